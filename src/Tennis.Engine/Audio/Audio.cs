@@ -1,0 +1,101 @@
+namespace Tennis.Engine;
+
+/// <summary>A sound: mono samples in -1..1 at a sample rate.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        this.name = name;
+        this.samples = samples;
+        this.sampleRate = sampleRate;
+    }
+    public string name { get; }
+    public float[] samples { get; }
+    public int sampleRate { get; }
+    public float length => sampleRate <= 0 ? 0f : samples.Length / (float)sampleRate;
+    /// <summary>The host's handle for the uploaded sound.</summary>
+    public object? hostData { get; set; }
+}
+
+/// <summary>Where sounds go: the desktop's speakers, or a silent recorder headless.</summary>
+public interface IAudioBackend
+{
+    void PlayOneShot(AudioClip clip, float volume);
+    /// <summary>Starts (or restarts) a looping or long sound for a source.</summary>
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    /// <summary>Called when a playing source's volume or pitch changed.</summary>
+    void Update(AudioSource source);
+    bool IsPlaying(AudioSource source);
+    /// <summary>0..1 multiplier for every sound: the player's volume setting.</summary>
+    float masterVolume { get; set; }
+}
+
+/// <summary>Plays nothing and remembers what would have played.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly List<(string clip, float volume)> _played = new();
+    private readonly Dictionary<AudioSource, double> _playingUntil = new();
+
+    public IReadOnlyList<(string clip, float volume)> played => _played;
+    public float masterVolume { get; set; } = 1f;
+    public void Clear() { _played.Clear(); _playingUntil.Clear(); }
+
+    public void PlayOneShot(AudioClip clip, float volume) => _played.Add((clip.name, volume));
+
+    public void Play(AudioSource source)
+    {
+        if (source.clip == null) return;
+        _played.Add((source.clip.name, source.volume));
+        _playingUntil[source] = source.loop ? double.MaxValue : Time.unscaledTime + source.clip.length / Math.Max(0.01f, source.pitch);
+    }
+
+    public void Stop(AudioSource source) => _playingUntil.Remove(source);
+    public void Update(AudioSource source) { }
+    public bool IsPlaying(AudioSource source) => _playingUntil.TryGetValue(source, out var until) && Time.unscaledTime < until;
+}
+
+/// <summary>The process's audio output.</summary>
+public static class Audio
+{
+    public static IAudioBackend backend { get; set; } = new SilentAudioBackend();
+
+    internal static void EndFrame() { }
+}
+
+/// <summary>A sound emitter on a scene object.</summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+    private float _pitch = 1f;
+
+    public AudioClip? clip;
+    public bool loop;
+    public bool playOnAwake;
+    public bool mute;
+
+    public float volume
+    {
+        get => _volume;
+        set { _volume = Mathf.Clamp01(value); if (isPlaying) Audio.backend.Update(this); }
+    }
+
+    public float pitch
+    {
+        get => _pitch;
+        set { _pitch = value; if (isPlaying) Audio.backend.Update(this); }
+    }
+
+    public float effectiveVolume => mute ? 0f : _volume;
+    public bool isPlaying => Audio.backend.IsPlaying(this);
+
+    public void Play() { if (clip != null) Audio.backend.Play(this); }
+    public void Stop() => Audio.backend.Stop(this);
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot != null && !mute) Audio.backend.PlayOneShot(oneShot, Mathf.Clamp01(volumeScale * _volume));
+    }
+
+    protected override void Start() { if (playOnAwake) Play(); }
+    protected override void OnDisable() => Stop();
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Tennis.Engine;
+
+/// <summary>Triangles with normals, texture coordinates and optional vertex colours. Built in code.</summary>
+public sealed class Mesh
+{
+    public Mesh(string name = "mesh") { this.name = name; }
+
+    public string name { get; }
+    public Vector3[] vertices = Array.Empty<Vector3>();
+    public Vector3[] normals = Array.Empty<Vector3>();
+    public Vector2[] uv = Array.Empty<Vector2>();
+    public Color[]? colors;
+    public int[] triangles = Array.Empty<int>();
+    public int version { get; private set; }
+    public object? hostData { get; set; }
+
+    public int vertexCount => vertices.Length;
+
+    /// <summary>Call after changing the arrays.</summary>
+    public void Apply()
+    {
+        if (normals.Length != vertices.Length) RecalculateNormals();
+        if (uv.Length != vertices.Length) uv = new Vector2[vertices.Length];
+        version++;
+    }
+
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            var a = vertices[triangles[i]]; var b = vertices[triangles[i + 1]]; var c = vertices[triangles[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            n[triangles[i]] += face; n[triangles[i + 1]] += face; n[triangles[i + 2]] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = Mathf.Normalized(n[i]);
+        normals = n;
+    }
+}
+
+/// <summary>How a surface looks: colour, optional texture by name, lit or not, transparent or not.</summary>
+public sealed class Material
+{
+    public Material(Color color) { this.color = color; }
+    public Color color;
+    /// <summary>Resolved through <see cref="Resources"/> as a <see cref="Texture2D"/> when set.</summary>
+    public string? textureName;
+    public Texture2D? mainTexture;
+    /// <summary>Repeats of the texture across the mesh's 0..1 coordinates.</summary>
+    public Vector2 textureScale = Vector2.One;
+    public bool unlit;
+    public bool transparent;
+    public bool castsShadow = true;
+
+    public Texture2D? ResolveTexture()
+    {
+        if (mainTexture == null && textureName != null) mainTexture = Resources.Load<Texture2D>(textureName);
+        return mainTexture;
+    }
+}
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? mesh;
+    public Material material = new(Color.white);
+    /// <summary>Transparent renderers draw after opaque ones, lowest order first.</summary>
+    public int sortingOrder;
+}
+
+/// <summary>The scene's sun: a direction, a colour and the ambient light.</summary>
+public sealed class Light : Component
+{
+    public Color color = new(1f, 0.97f, 0.9f);
+    public float intensity = 1f;
+    public Color ambient = new(0.42f, 0.45f, 0.52f);
+    /// <summary>The light shines along the transform's forward.</summary>
+    public System.Numerics.Vector3 direction => transform.forward;
+}

@@ -1,0 +1,40 @@
+using System.Globalization;
+using System.Text;
+using Tennis.Engine;
+
+namespace Tennis.Game;
+
+/// <summary>Text formatting for the screens.</summary>
+public static class ZelFormat
+{
+    public static T RandomFrom<T>(IList<T> variants) => variants[GameRandom.Range(0, variants.Count)];
+    public static T RandomFrom<T>(params T[] variants) => variants[GameRandom.Range(0, variants.Length)];
+
+    public static float WinPercent(int wins, int loses) => wins + loses == 0 ? 0f : wins / (float)(wins + loses);
+
+    public static string FormatPercent(float p) => ((int)(p * 100f)).ToString(CultureInfo.InvariantCulture);
+
+    public static string FormatTime(int t) => (t <= 9 ? "0" : "") + t.ToString(CultureInfo.InvariantCulture);
+
+    public static string FormatTimeSpan(TimeSpan span)
+    {
+        var sb = new StringBuilder();
+        if (span.TotalHours >= 1) sb.Append(FormatTime(span.Hours)).Append(':');
+        sb.Append(FormatTime(span.Minutes)).Append(':').Append(FormatTime(span.Seconds));
+        return sb.ToString();
+    }
+
+    public static string FormatTimeSpanHuman(TimeSpan span, string hours, string minutes, string seconds, bool useAnd)
+    {
+        var sb = new StringBuilder();
+        if (span.Days > 0) sb.Append(span.Days).Append("d ");
+        if (span.Hours > 0) sb.Append(span.Hours).Append(hours).Append(' ');
+        if (span.Minutes > 0) sb.Append(span.Minutes).Append(minutes).Append(' ');
+        if (span.Seconds > 0)
+        {
+            if (sb.Length > 0 && useAnd) sb.Append("and ");
+            sb.Append(span.Seconds).Append(seconds);
+        }
+        return sb.ToString();
+    }
+}
