@@ -1,0 +1,16 @@
+using Tennis.Engine;
+
+namespace Tennis.Game;
+
+/// <summary>The scenes the game can load by name.</summary>
+public static class GameScenes
+{
+    public const string MenuScene = "MenuScene";
+    public const string MatchScene = "MatchScene";
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(MenuScene, CourtScenery.BuildMenuScene);
+        SceneManager.Register(MatchScene, CourtScenery.BuildMatchScene);
+    }
+}
