@@ -1,10 +1,102 @@
+using Tennis.Engine;
+using Tennis.Game;
+
 namespace Tennis.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("The desktop window is being built; run the tests with ./test.sh");
-        return 1;
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.showHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        if (options.rest.Count > 0)
+        {
+            Console.Error.WriteLine("Unknown option: " + string.Join(" ", options.rest));
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        if (options.dataDir != null) Application.SetPersistentDataPath(options.dataDir);
+        if (options.seed is int seed) GameRandom.Seed(seed);
+        using var logFile = LogFile.Open(Path.Combine(Application.persistentDataPath, "game.log"));
+
+        GameSetup.Initialize();
+        string scene = options.scene ?? GameScenes.MenuScene;
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", SceneManager.registeredScenes)}");
+            return 2;
+        }
+
+        if (options.headless) return RunHeadless(options, scene);
+
+        if (!DisplayCheck.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine(why);
+            return 3;
+        }
+        return new DesktopHost(options).Run(scene);
+    }
+
+    private static int RunHeadless(DesktopOptions options, string scene)
+    {
+        int frames = options.frames > 0 ? options.frames : 600;
+        SceneManager.LoadSceneNow(scene);
+        HeadlessHost.Run(frames);
+        Console.WriteLine($"Ran {frames} frames of {scene} headless");
+        return 0;
+    }
+}
+
+/// <summary>Knows whether a window can be opened here; raylib crashes instead of failing when it cannot.</summary>
+public static class DisplayCheck
+{
+    public static bool HasDisplay(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        reason = "No display found (DISPLAY and WAYLAND_DISPLAY are not set). Start the game from a desktop session, " +
+                 "or run it under a virtual display: xvfb-run -a -s \"-screen 0 1280x720x24\" ./run.sh";
+        return false;
+    }
+}
+
+/// <summary>Writes the log to a file in the data folder, and warnings and errors to the console.</summary>
+public sealed class LogFile : IDisposable
+{
+    private readonly StreamWriter? _writer;
+
+    private LogFile(StreamWriter? writer)
+    {
+        _writer = writer;
+        Log.lineWritten += OnLine;
+    }
+
+    public static LogFile Open(string path)
+    {
+        try { return new LogFile(new StreamWriter(path, append: false) { AutoFlush = true }); }
+        catch (IOException e) { Console.Error.WriteLine($"The log file {path} could not be opened: {e.Message}"); return new LogFile(null); }
+        catch (UnauthorizedAccessException e) { Console.Error.WriteLine($"The log file {path} could not be opened: {e.Message}"); return new LogFile(null); }
+    }
+
+    private void OnLine(LogLevel level, string text)
+    {
+        _writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level}: {text}");
+        if (level != LogLevel.Info) Console.Error.WriteLine($"{level}: {text}");
+    }
+
+    public void Dispose()
+    {
+        Log.lineWritten -= OnLine;
+        _writer?.Dispose();
     }
 }

@@ -1,28 +1,248 @@
-using System.Numerics;
 using Tennis.Engine;
 
 namespace Tennis.Game;
 
-/// <summary>Builds the court the game is played on: the playing surface, the net, the surroundings, light and camera.</summary>
+/// <summary>
+/// Builds the stadium the game is played in: the court surface sized from <see cref="Table"/> with every line,
+/// the net with posts and band, the run-off, stands with a crowd, sponsor walls, sky, sun and camera.
+/// </summary>
 public static class CourtScenery
 {
+    /// <summary>Court surface used when nothing else is chosen.</summary>
+    public const string DefaultSurface = "hard";
+    public const string CourtObjectName = "Table";
+
+    private const float LineY = 0.004f;
+    private const float BaselineWidth = 0.1f;
+    private const float LineWidth = 0.05f;
+    private static readonly Color LineColor = new(0.97f, 0.97f, 0.95f);
+
     public static void BuildMenuScene() => BuildCourt(out _);
 
     public static void BuildMatchScene() => BuildCourt(out _);
 
-    public static Table BuildCourt(out Camera camera)
+    /// <summary>Builds the whole court scene and returns its <see cref="Table"/>; the main camera looks on from behind the near baseline.</summary>
+    public static Table BuildCourt(out Camera camera, string surface = DefaultSurface)
     {
-        var tableObject = new GameObject("Table");
+        var tableObject = new GameObject(CourtObjectName);
         var table = tableObject.AddComponent<Table>();
 
+        BuildSurface(table, tableObject.transform, surface);
+        table.net = BuildNet(table, tableObject.transform);
+        BuildSurroundings(table);
+
         var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.transform.rotation = Mathf.Euler(50f, -30f, 0f);
+        sun.transform.rotation = Mathf.Euler(55f, -35f, 0f);
 
         var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
         camera = camObject.AddComponent<Camera>();
-        camera.fieldOfView = 45f;
-        camObject.transform.position = new Vector3(0f, 7.5f, -22f);
-        camObject.transform.LookAt(new Vector3(0f, 0f, -1f));
+        camera.fieldOfView = 42f;
+        camera.farClipPlane = 400f;
+        camObject.transform.position = new Vector3(0f, 8.2f, -25.5f);
+        camObject.transform.LookAt(new Vector3(0f, 0.2f, -2.5f));
         return table;
+    }
+
+    /// <summary>The texture names of a surface: the court inside the lines and the run-off around it.</summary>
+    public static (string court, string runoff) SurfaceTextures(string surface)
+    {
+        string court = "Court/" + surface;
+        string runoff = court + "-runoff";
+        return (court, Resources.Load<Texture2D>(runoff) != null ? runoff : court);
+    }
+
+    private static void BuildSurface(Table table, Transform parent, string surface)
+    {
+        var (courtTexture, runoffTexture) = SurfaceTextures(surface);
+
+        var runoff = Flat("Runoff", parent, Vector3.Zero, new Vector2(table.playgroundHalphWidth * 2f, table.playgroundHalphLength * 2f),
+            new Material(new Color(0.85f, 0.9f, 0.85f)) { textureName = runoffTexture, textureScale = new Vector2(6f, 14f) });
+        runoff.sortingOrder = 0;
+
+        var top = Flat("TableTop", parent, new Vector3(0f, 0.001f, 0f), new Vector2(table.width, table.length),
+            new Material(Color.white) { textureName = courtTexture, textureScale = new Vector2(3f, 8f) });
+        table.tableTop = top.gameObject;
+
+        BuildLines(table, parent);
+    }
+
+    private static void BuildLines(Table table, Transform parent)
+    {
+        var b = new MeshBuilder("court-lines");
+        float hw = table.halphwidth, hl = table.halphLength, sl = table.serveLength;
+        // Lines lie inside the playing area: a ball on the line is in.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            LineRect(b, -hw, hw, side * hl - side * BaselineWidth, side * hl);           // baseline
+            LineRect(b, side * hw - side * LineWidth, side * hw, -hl, hl);                // side line
+            LineRect(b, -hw, hw, side * sl - side * LineWidth * 0.5f, side * sl + side * LineWidth * 0.5f); // service line
+            LineRect(b, -0.05f, 0.05f, side * hl - side * 0.3f, side * hl);               // centre mark
+        }
+        LineRect(b, -LineWidth * 0.5f, LineWidth * 0.5f, -sl, sl);                       // centre service line
+        var lines = new GameObject("CourtLines", parent);
+        var r = lines.AddComponent<MeshRenderer>();
+        r.mesh = b.Build();
+        r.material = new Material(LineColor) { castsShadow = false };
+    }
+
+    private static void LineRect(MeshBuilder b, float x0, float x1, float z0, float z1)
+    {
+        if (x1 < x0) (x0, x1) = (x1, x0);
+        if (z1 < z0) (z0, z1) = (z1, z0);
+        b.AddQuad(new(x0, LineY, z0), new(x0, LineY, z1), new(x1, LineY, z1), new(x1, LineY, z0), Vector3.UnitY, null);
+    }
+
+    private static GameObject BuildNet(Table table, Transform parent)
+    {
+        var net = new GameObject("Net", parent);
+        float postX = table.halphwidth + 0.45f;
+        float height = table.netHeight;
+
+        var mesh = new GameObject("NetMesh", net.transform);
+        mesh.transform.localPosition = new Vector3(0f, height * 0.5f - 0.03f, 0f);
+        mesh.transform.localScale = new Vector3(postX * 2f, height - 0.06f, 1f);
+        var meshRenderer = mesh.AddComponent<MeshRenderer>();
+        meshRenderer.mesh = VerticalQuad();
+        meshRenderer.material = new Material(new Color(0.08f, 0.09f, 0.1f, 0.85f))
+        {
+            mainTexture = NetTexture(), textureScale = new Vector2(postX * 2f / 0.12f, height / 0.12f), transparent = true,
+        };
+        meshRenderer.sortingOrder = 10;
+
+        var band = new GameObject("NetBand", net.transform);
+        band.transform.localPosition = new Vector3(0f, height - 0.035f, 0f);
+        band.transform.localScale = new Vector3(postX * 2f, 0.07f, 0.02f);
+        band.AddComponent<MeshRenderer>().mesh = PrimitiveMeshes.cube;
+
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var post = new GameObject("NetPost", net.transform);
+            post.transform.localPosition = new Vector3(side * postX, (height + 0.07f) * 0.5f, 0f);
+            post.transform.localScale = new Vector3(0.09f, height + 0.07f, 0.09f);
+            var pr = post.AddComponent<MeshRenderer>();
+            pr.mesh = PrimitiveMeshes.cylinder;
+            pr.material = new Material(new Color(0.12f, 0.28f, 0.2f));
+        }
+        return net;
+    }
+
+    private static void BuildSurroundings(Table table)
+    {
+        var root = new GameObject("Stadium");
+        float wallX = table.playgroundHalphWidth + 0.2f, wallZ = table.playgroundHalphLength + 0.2f;
+
+        Flat("Ground", root.transform, new Vector3(0f, -0.01f, 0f), new Vector2(220f, 220f), new Material(new Color(0.2f, 0.34f, 0.2f)));
+
+        var wall = new Material(new Color(0.16f, 0.4f, 0.26f)) { textureName = "Scenery/banner", textureScale = new Vector2(6f, 1f) };
+        Box("WallFar", root.transform, new Vector3(0f, 0.6f, wallZ), new Vector3(wallX * 2f + 0.4f, 1.2f, 0.2f), wall);
+        Box("WallNear", root.transform, new Vector3(0f, 0.6f, -wallZ), new Vector3(wallX * 2f + 0.4f, 1.2f, 0.2f), wall);
+        Box("WallLeft", root.transform, new Vector3(-wallX, 0.6f, 0f), new Vector3(0.2f, 1.2f, wallZ * 2f), wall);
+        Box("WallRight", root.transform, new Vector3(wallX, 0.6f, 0f), new Vector3(0.2f, 1.2f, wallZ * 2f), wall);
+
+        // Stands rise in steps behind each wall, filled with the crowd.
+        const int rows = 9;
+        const float rowDepth = 1.1f, rowRise = 0.75f;
+        for (int i = 0; i < rows; i++)
+        {
+            float d = 0.8f + i * rowDepth, y = 1.2f + i * rowRise;
+            var crowd = new Material(Color.white) { textureName = "Scenery/crowd", textureScale = new Vector2(10f, 1f) };
+            var crowdSide = new Material(Color.white) { textureName = "Scenery/crowd", textureScale = new Vector2(20f, 1f) };
+            float lengthX = (wallX + d) * 2f, lengthZ = (wallZ + d) * 2f;
+            Step($"StandFar{i}", root.transform, new Vector3(0f, y, wallZ + d), new Vector3(lengthX, rowRise, rowDepth), crowd, facing: -Vector3.UnitZ);
+            Step($"StandNear{i}", root.transform, new Vector3(0f, y, -wallZ - d), new Vector3(lengthX, rowRise, rowDepth), crowd, facing: Vector3.UnitZ);
+            Step($"StandLeft{i}", root.transform, new Vector3(-wallX - d, y, 0f), new Vector3(rowDepth, rowRise, lengthZ), crowdSide, facing: Vector3.UnitX);
+            Step($"StandRight{i}", root.transform, new Vector3(wallX + d, y, 0f), new Vector3(rowDepth, rowRise, lengthZ), crowdSide, facing: -Vector3.UnitX);
+        }
+
+        // The sky: a large backdrop cylinder around the stadium, not lit.
+        var sky = new GameObject("Sky", root.transform);
+        sky.transform.localPosition = new Vector3(0f, 40f, 0f);
+        sky.transform.localScale = new Vector3(300f, 110f, 300f);
+        var skyRenderer = sky.AddComponent<MeshRenderer>();
+        skyRenderer.mesh = SkyMesh();
+        skyRenderer.material = new Material(Color.white) { textureName = "Scenery/sky", unlit = true, castsShadow = false, textureScale = new Vector2(4f, 1f) };
+    }
+
+    private static MeshRenderer Flat(string name, Transform parent, Vector3 position, Vector2 size, Material material)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = position;
+        go.transform.localScale = new Vector3(size.X, 1f, size.Y);
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = PrimitiveMeshes.quad;
+        r.material = material;
+        material.castsShadow = false;
+        return r;
+    }
+
+    private static void Box(string name, Transform parent, Vector3 position, Vector3 size, Material material)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = position;
+        go.transform.localScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = PrimitiveMeshes.cube;
+        r.material = material;
+    }
+
+    /// <summary>One row of the stands: the riser faces the court and carries the crowd, the tread is plain.</summary>
+    private static void Step(string name, Transform parent, Vector3 position, Vector3 size, Material crowd, Vector3 facing)
+    {
+        Box(name, parent, position, size, new Material(new Color(0.3f, 0.32f, 0.36f)));
+        var face = new GameObject(name + "Crowd", parent);
+        var half = size * 0.5f;
+        face.transform.localPosition = position + new Vector3(facing.X * (half.X + 0.01f), half.Y * 0.9f, facing.Z * (half.Z + 0.01f));
+        face.transform.localRotation = Mathf.LookRotation(-facing);
+        float along = facing.X != 0f ? size.Z : size.X;
+        face.transform.localScale = new Vector3(along, size.Y * 1.6f, 1f);
+        var r = face.AddComponent<MeshRenderer>();
+        r.mesh = VerticalQuad();
+        r.material = crowd;
+    }
+
+    private static Mesh? _verticalQuad, _skyMesh;
+
+    /// <summary>A 1×1 square in the x-y plane, facing -z.</summary>
+    private static Mesh VerticalQuad()
+    {
+        if (_verticalQuad != null) return _verticalQuad;
+        var b = new MeshBuilder("vertical-quad");
+        b.AddQuad(new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0), -Vector3.UnitZ, null,
+            new Vector2(0, 1), new Vector2(1, 0));
+        return _verticalQuad = b.Build();
+    }
+
+    private static Mesh SkyMesh()
+    {
+        if (_skyMesh != null) return _skyMesh;
+        var b = new MeshBuilder("sky");
+        const int segments = 48;
+        for (int s = 0; s <= segments; s++)
+        {
+            float a = 2f * MathF.PI * s / segments;
+            var n = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            b.AddVertex(n * 0.5f + new Vector3(0, -0.5f, 0), -n, new Vector2(s / (float)segments, 1f), null);
+            b.AddVertex(n * 0.5f + new Vector3(0, 0.5f, 0), -n, new Vector2(s / (float)segments, 0f), null);
+        }
+        for (int s = 0; s < segments; s++) { int i = s * 2; b.AddTriangle(i, i + 1, i + 3); b.AddTriangle(i, i + 3, i + 2); }
+        return _skyMesh = b.Build();
+    }
+
+    private static Texture2D? _netTexture;
+
+    /// <summary>One cell of the net's mesh: dark cords on a clear background, repeated across the net.</summary>
+    private static Texture2D NetTexture()
+    {
+        if (_netTexture != null) return _netTexture;
+        const int size = 16;
+        var t = new Texture2D("Scenery/net", size, size) { repeat = true };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                bool cord = x < 2 || y < 2;
+                t.SetPixel(x, y, cord ? new Color(1f, 1f, 1f, 1f) : new Color(1f, 1f, 1f, 0.08f));
+            }
+        t.Apply();
+        return _netTexture = t;
     }
 }

@@ -1,0 +1,103 @@
+using Raylib_cs;
+using Tennis.Engine;
+
+namespace Tennis.Desktop;
+
+/// <summary>The game's window: steps the engine once per drawn frame, draws its scene, feeds it input and sound.</summary>
+public sealed class DesktopHost
+{
+    public const string Title = "Swipe Tennis";
+    private readonly DesktopOptions _options;
+    private bool _quit;
+
+    public DesktopHost(DesktopOptions options) { _options = options; }
+
+    public int Run(string scene)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (_options.vsync && _options.screenshotPath == null) flags |= ConfigFlags.VSyncHint;
+        if (_options.screenshotPath != null) flags |= ConfigFlags.UndecoratedWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(_options.width, _options.height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The game window could not be opened (no OpenGL 3.3 display?).");
+            return 3;
+        }
+        Raylib.SetWindowMinSize(640, 360);
+        if (_options.screenshotPath != null) Raylib.SetWindowPosition(0, 0);
+        if (_options.fullscreen) Raylib.ToggleFullscreen();
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key.
+
+        Application.isHeadless = false;
+        Application.quitRequested += () => _quit = true;
+        var audio = RaylibAudioBackend.TryCreate();
+        if (audio != null) Engine.Audio.backend = audio;
+
+        var renderer = new SceneRenderer();
+        var input = new RaylibInput();
+        int exitCode = 0;
+        try
+        {
+            UpdateScreenSize();
+            SceneManager.LoadSceneNow(scene);
+            int frame = 0;
+            bool wasFullscreen = Raylib.IsWindowFullscreen();
+            while (!_quit && !Raylib.WindowShouldClose())
+            {
+                UpdateScreenSize();
+                if (Screen.fullScreen != wasFullscreen) { Raylib.ToggleFullscreen(); wasFullscreen = Screen.fullScreen; }
+                ApplyTargetFrameRate();
+                input.Feed();
+                float dt = _options.screenshotPath != null ? 1f / 60f : Raylib.GetFrameTime();
+                EngineLoop.Step(dt);
+                audio?.Tick();
+
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                frame++;
+                bool last = _options.frames > 0 && frame >= _options.frames;
+                if (last && _options.screenshotPath != null) exitCode = SaveScreenshot(_options.screenshotPath);
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            audio?.Dispose();
+            Engine.Audio.backend = new SilentAudioBackend();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Screen.width = Math.Max(1, Raylib.GetRenderWidth());
+        Screen.height = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    private int _appliedFrameRate = int.MinValue;
+    private void ApplyTargetFrameRate()
+    {
+        int wanted = _options.screenshotPath != null ? 0 : Math.Max(0, Time.targetFrameRate);
+        if (wanted == _appliedFrameRate) return;
+        _appliedFrameRate = wanted;
+        Raylib.SetTargetFPS(wanted);
+    }
+
+    private static int SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok) { Console.Error.WriteLine($"The screenshot could not be written to {full}"); return 4; }
+        Console.WriteLine($"Screenshot written to {full}");
+        return 0;
+    }
+}

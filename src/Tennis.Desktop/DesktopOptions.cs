@@ -1,0 +1,72 @@
+using System.Globalization;
+
+namespace Tennis.Desktop;
+
+/// <summary>The command line of the desktop game.</summary>
+public sealed class DesktopOptions
+{
+    public string? screenshotPath;
+    public int frames = -1;
+    public string? scene;
+    public string? dataDir;
+    public bool headless;
+    public bool fullscreen;
+    public bool showHelp;
+    public int width = 1280;
+    public int height = 720;
+    public bool vsync = true;
+    public int? seed;
+    public readonly List<string> rest = new();
+
+    public const string Usage = """
+        Swipe Tennis - a 3D tennis game played with swipes of the mouse or a finger.
+
+        Usage: ./run.sh [options]
+          --scene NAME         start in scene NAME (MenuScene, MatchScene, ShotLab, WidgetGallery)
+          --screenshot FILE    save a PNG of the window after --frames frames, then quit
+          --frames N           number of frames to draw before the screenshot or quitting (default 30 with --screenshot)
+          --data-dir DIR       keep saves and settings in DIR (default $XDG_DATA_HOME/swipe-tennis)
+          --headless           run the scene without a window for --frames frames
+          --fullscreen         start in fullscreen
+          --size WxH           window size (default 1280x720)
+          --no-vsync           draw as fast as possible
+          --seed S             seed the game's random generator
+          --help               show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"Option {a} needs a value");
+            int NextInt()
+            {
+                var v = Next();
+                return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"Option {a} needs a whole number, not '{v}'");
+            }
+            switch (a)
+            {
+                case "--screenshot": o.screenshotPath = Next(); break;
+                case "--frames": o.frames = NextInt(); if (o.frames < 1) throw new ArgumentException("--frames must be at least 1"); break;
+                case "--scene": o.scene = Next(); break;
+                case "--data-dir": o.dataDir = Next(); break;
+                case "--headless": o.headless = true; break;
+                case "--fullscreen": o.fullscreen = true; break;
+                case "--no-vsync": o.vsync = false; break;
+                case "--seed": o.seed = NextInt(); break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < 320 || o.height < 240)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, at least 320x240");
+                    break;
+                case "--help": case "-h": o.showHelp = true; break;
+                default: o.rest.Add(a); break;
+            }
+        }
+        if (o.screenshotPath != null && o.frames < 0) o.frames = 30;
+        return o;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tennis.Desktop;
+
+/// <summary>The scene's one shader: a sun with hemispheric ambient light, a touch of specular, and distance haze.</summary>
+public sealed class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        uniform vec2 texScale;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform int unlit;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, fragTexCoord * texScale) * tint * fragColor;
+            if (base.a < 0.01) discard;
+            vec3 color = base.rgb;
+            vec3 toView = normalize(viewPos - fragPosition);
+            if (unlit == 0) {
+                vec3 n = normalize(fragNormal);
+                if (dot(n, toView) < 0.0) n = -n;
+                vec3 l = normalize(-lightDir);
+                float diffuse = max(dot(n, l), 0.0);
+                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                float spec = pow(max(dot(n, normalize(l + toView)), 0.0), 32.0) * 0.12;
+                color = color * (ambient + lightColor * diffuse) + lightColor * spec;
+            }
+            float dist = length(viewPos - fragPosition);
+            float fog = clamp((dist - fogStart) / (fogEnd - fogStart), 0.0, 1.0) * (unlit == 0 ? 1.0 : 0.0);
+            color = mix(color, fogColor, fog * 0.6);
+            finalColor = vec4(pow(color, vec3(1.0 / 1.08)), base.a);
+        }
+        """;
+
+    public readonly Shader shader;
+    private readonly int _tint, _texScale, _lightDir, _lightColor, _sky, _ground, _viewPos, _fogColor, _fogStart, _fogEnd, _unlit;
+
+    public LitShader()
+    {
+        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        _tint = Raylib.GetShaderLocation(shader, "tint");
+        _texScale = Raylib.GetShaderLocation(shader, "texScale");
+        _lightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        _sky = Raylib.GetShaderLocation(shader, "skyAmbient");
+        _ground = Raylib.GetShaderLocation(shader, "groundAmbient");
+        _viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        _fogStart = Raylib.GetShaderLocation(shader, "fogStart");
+        _fogEnd = Raylib.GetShaderLocation(shader, "fogEnd");
+        _unlit = Raylib.GetShaderLocation(shader, "unlit");
+    }
+
+    public bool isValid => Raylib.IsShaderValid(shader);
+
+    public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor)
+    {
+        Raylib.SetShaderValue(shader, _lightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _sky, ambient * 1.1f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _ground, ambient * 0.7f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _fogStart, 60f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, _fogEnd, 260f, ShaderUniformDataType.Float);
+    }
+
+    public void SetMaterial(Vector4 tint, Vector2 texScale, bool unlit)
+    {
+        Raylib.SetShaderValue(shader, _tint, tint, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, _texScale, texScale, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, _unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(shader);
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Raylib_cs;
+using Tennis.Engine;
+
+namespace Tennis.Desktop;
+
+/// <summary>Turns raylib's mouse, touch and keyboard state into the engine's input feed (y up from the lower-left corner).</summary>
+public sealed class RaylibInput
+{
+    private static readonly (KeyCode key, KeyboardKey raylib)[] Keys = BuildKeyMap();
+
+    public void Feed()
+    {
+        var feed = Input.feed;
+        float h = Raylib.GetRenderHeight();
+        var scale = RenderScale();
+        feed.mousePresent = true;
+
+        int touches = Raylib.GetTouchPointCount();
+        if (touches > 1)
+        {
+            // A real touch screen with several fingers: each finger is its own pointer.
+            for (int i = 0; i < Input.MaxPointers; i++)
+            {
+                if (i < touches)
+                {
+                    var p = Raylib.GetTouchPosition(i) * scale;
+                    feed.SetPointer(i, new Vector2(p.X, h - p.Y), true);
+                }
+                else feed.SetPointer(i, Vector2.Zero, false);
+            }
+        }
+        else
+        {
+            var m = Raylib.GetMousePosition() * scale;
+            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            var pos = new Vector2(m.X, h - m.Y);
+            if (!down && Raylib.IsMouseButtonReleased(MouseButton.Left) && Raylib.IsMouseButtonPressed(MouseButton.Left))
+                feed.Tap(0, pos);
+            feed.SetPointer(0, pos, down);
+            for (int i = 1; i < Input.MaxPointers; i++) feed.SetPointer(i, Vector2.Zero, false);
+        }
+
+        foreach (var (key, rk) in Keys) feed.SetKey(key, Raylib.IsKeyDown(rk));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0xFFFF) feed.Type((char)c);
+    }
+
+    /// <summary>Mouse positions come in window units; on high-density screens the drawing surface has more pixels.</summary>
+    private static Vector2 RenderScale()
+    {
+        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        return new Vector2(sw > 0 ? Raylib.GetRenderWidth() / sw : 1f, sh > 0 ? Raylib.GetRenderHeight() / sh : 1f);
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Enter, KeyboardKey.Enter),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.UpArrow, KeyboardKey.Up),
+            (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+}

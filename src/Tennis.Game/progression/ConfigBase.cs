@@ -1,0 +1,116 @@
+using System.Globalization;
+using Tennis.Engine;
+
+namespace Tennis.Game;
+
+/// <summary>
+/// The build configuration, loaded from the asset "Config" (which may redirect to another asset through
+/// <see cref="activeConfig"/>). Endpoints, switches and promotion windows live here; nothing secret is built in.
+/// </summary>
+public sealed class ConfigBase
+{
+    public enum SocialProvider { GooglePlayServices = 0, AmazonGameCircle = 1 }
+
+    public sealed class PromotionTime
+    {
+        public string promotionStart = "";
+        public string promotionEnd = "";
+    }
+
+    public string activeConfig = "";
+    public bool useCloudSync;
+    public bool isProVersion;
+    public bool canUseRate;
+    public string rateProvider = "";
+    public SocialProvider socialProvider;
+    public string matchServerApp = "";
+    public string rankingsServerUrl = "";
+    public string rankingsApp = "";
+    public string suggestionUrl = "";
+    public string bugReportUrl = "";
+    public string inAppAdsName = "";
+    public string interstitialAdId = "";
+    public string amazonAppKey = "";
+    public bool noAdsOnPromotionDay;
+    public string promotionStart = "";
+    public string promotionEnd = "";
+    public List<PromotionTime> promotions = new();
+    public string promotionMessage = "";
+
+    /// <summary>Where the relay server for online matches listens (host:port).</summary>
+    public string relayServerAddress = "";
+    /// <summary>The folder of the cloud store; empty keeps saves on this machine only.</summary>
+    public string cloudFolder = "";
+
+    private static ConfigBase? _instance;
+    static ConfigBase() => SingletonRegistry.Add(() => _instance = null);
+
+    public static ConfigBase? instance
+    {
+        get
+        {
+            if (_instance != null) return _instance;
+            _instance = Resources.Load<ConfigBase>("Config");
+            if (_instance != null && Zel.HasText(_instance.activeConfig))
+            {
+                var active = Resources.Load<ConfigBase>(_instance.activeConfig);
+                if (active != null) _instance = active;
+            }
+            if (_instance != null) ConfigOverrides.Apply(_instance);
+            return _instance;
+        }
+    }
+
+    /// <summary>The profile's creation time, as ticks; supplied by the profile once it exists.</summary>
+    public static Func<long>? profileCreationTicks;
+
+    public bool shouldShowAmazonAds => !string.IsNullOrEmpty(amazonAppKey);
+
+    /// <summary>A player whose profile was created inside a promotion window.</summary>
+    public bool isPromotedUser
+    {
+        get
+        {
+            if (!noAdsOnPromotionDay) return false;
+            var creation = new DateTime(profileCreationTicks?.Invoke() ?? DateTime.Now.Ticks);
+            if (IsInWindow(promotionStart, promotionEnd, creation)) return true;
+            Log.Info("PROMOTION LIST");
+            foreach (var window in promotions)
+                if (IsInWindow(window.promotionStart, window.promotionEnd, creation)) return true;
+            return false;
+        }
+    }
+
+    private static bool IsInWindow(string startText, string endText, DateTime creation)
+    {
+        if (!TryParseTime(startText, out var start) || !TryParseTime(endText, out var end)) return false;
+        Log.Info("start " + start + " end " + end);
+        Log.Info("Creation time " + creation);
+        bool promoted = start < creation && creation < end;
+        Log.Info("Is promote " + promoted);
+        return promoted;
+    }
+
+    private static bool TryParseTime(string text, out DateTime time)
+        => DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out time);
+}
+
+/// <summary>
+/// Lets whoever runs the game point it at their own servers without rebuilding: environment variables
+/// TENNIS_RANKINGS_URL, TENNIS_RELAY_ADDRESS and TENNIS_CLOUD_FOLDER override the asset's values.
+/// </summary>
+public static class ConfigOverrides
+{
+    public static void Apply(ConfigBase config)
+    {
+        config.rankingsServerUrl = From("TENNIS_RANKINGS_URL", config.rankingsServerUrl);
+        config.relayServerAddress = From("TENNIS_RELAY_ADDRESS", config.relayServerAddress);
+        config.cloudFolder = From("TENNIS_CLOUD_FOLDER", config.cloudFolder);
+    }
+
+    private static string From(string variable, string current)
+    {
+        var v = Environment.GetEnvironmentVariable(variable);
+        return string.IsNullOrWhiteSpace(v) ? current : v.Trim();
+    }
+}
