@@ -56,8 +56,8 @@ public sealed class Coroutine : YieldInstruction
     internal readonly Stack<IEnumerator> stack = new();
     internal YieldInstruction? waitingOn;
     internal bool waitingForFixed;
-    internal bool waitedOneFrame;
-    internal int startedFrame;
+    /// <summary>Started during this frame before routines were stepped: a yielded null waits for the next frame.</summary>
+    internal bool skipThisFrame;
 
     internal Coroutine(Component owner, IEnumerator routine) { this.owner = owner; stack.Push(routine); }
 
@@ -70,13 +70,17 @@ public static class Coroutines
 {
     private static readonly List<Coroutine> _running = new();
     private static readonly List<Coroutine> _added = new();
+    private static bool _beforeFrameStep;
+
+    /// <summary>Called at the start of each frame: routines started from here until the frame's step wait for the next one.</summary>
+    internal static void BeginFrame() => _beforeFrameStep = true;
 
     public static int runningCount => _running.Count + _added.Count;
 
     internal static Coroutine Start(Component owner, IEnumerator routine)
     {
         if (routine == null) throw new ArgumentNullException(nameof(routine));
-        var co = new Coroutine(owner, routine) { startedFrame = Time.frameCount };
+        var co = new Coroutine(owner, routine) { skipThisFrame = _beforeFrameStep };
         if (!owner.isActiveAndEnabled)
         {
             Log.Warning($"Routine could not be started: '{owner}' is inactive");
@@ -119,7 +123,7 @@ public static class Coroutines
             switch (top.Current)
             {
                 case null:
-                    co.waitingOn = null; co.waitingForFixed = false; co.waitedOneFrame = false;
+                    co.waitingOn = null; co.waitingForFixed = false;
                     return;
                 case WaitForFixedUpdate:
                     co.waitingOn = null; co.waitingForFixed = true;
@@ -131,14 +135,14 @@ public static class Coroutines
                 case YieldInstruction wait:
                     wait.Begin();
                     co.waitingOn = wait; co.waitingForFixed = false;
-                    if (!wait.KeepWaiting()) { co.waitingOn = null; co.waitedOneFrame = false; return; }
+                    if (!wait.KeepWaiting()) co.waitingOn = null;
                     return;
                 case IEnumerator nested:
                     co.stack.Push(nested);
                     continue;
                 default:
                     // Any other yielded value waits one frame.
-                    co.waitingOn = null; co.waitingForFixed = false; co.waitedOneFrame = false;
+                    co.waitingOn = null; co.waitingForFixed = false;
                     return;
             }
         }
@@ -154,22 +158,23 @@ public static class Coroutines
     /// <summary>Steps every routine whose wait is over. Called once a frame after Update.</summary>
     internal static void StepFrame()
     {
+        _beforeFrameStep = false;
         Merge();
         int n = _running.Count;
         for (int i = 0; i < n; i++)
         {
             var co = _running[i];
             if (co.isDone || co.waitingForFixed) continue;
+            if (co.skipThisFrame && co.waitingOn != null) co.skipThisFrame = false;
             if (!co.owner.isActiveAndEnabled) { co.isDone = true; continue; }
             if (co.waitingOn != null)
             {
                 if (co.waitingOn.KeepWaiting()) continue;
                 co.waitingOn = null;
             }
-            else if (co.startedFrame == Time.frameCount && !co.waitedOneFrame)
+            else if (co.skipThisFrame)
             {
-                // A routine started this frame that yielded null resumes next frame.
-                co.waitedOneFrame = true;
+                co.skipThisFrame = false;
                 continue;
             }
             Advance(co);
