@@ -1,0 +1,16 @@
+namespace Tennis.Game;
+
+/// <summary>Progress of one achievement.</summary>
+public sealed class AchivementDAO
+{
+    public int numStepsCompleted;
+    public int numStepsReported;
+    public string? name;
+    public int numStepsSync;
+}
+
+/// <summary>All achievements, in "achivements.bytes", in the game's fixed achievement order.</summary>
+public sealed class AchivementsDAO
+{
+    public List<AchivementDAO>? achivements;
+}

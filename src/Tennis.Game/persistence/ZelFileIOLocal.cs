@@ -1,0 +1,36 @@
+using System.Text;
+
+namespace Tennis.Game;
+
+/// <summary>Real files in the game's internal directory.</summary>
+public class ZelFileIOLocal : ZelFileIO
+{
+    private static readonly Func<string> DefaultDirectory = () => Application.persistentDataPath;
+    static ZelFileIOLocal() => SingletonRegistry.Add(() => internalDirectory = DefaultDirectory);
+
+    /// <summary>Where the store files live; asked on every access. Points at the player's data folder.</summary>
+    public static Func<string> internalDirectory = DefaultDirectory;
+
+    public static string FullPath(string name) => SaveFileNames.Combine(internalDirectory(), name);
+
+    public override void Write(string path, string text) => Write(path, Encoding.UTF8.GetBytes(text));
+
+    public override void Write(string path, byte[]? bytes) => AtomicFile.WriteAllBytes(FullPath(path), bytes ?? Array.Empty<byte>());
+
+    public override string? ReadText(string path) => File.ReadAllText(FullPath(path), Encoding.UTF8);
+
+    public override byte[]? Read(string path) => File.ReadAllBytes(FullPath(path));
+
+    public override bool FileExists(string path) => SaveFileNames.IsValid(path) && File.Exists(FullPath(path));
+
+    public override DateTime LastWriteTimeUTC(string path) => File.GetLastWriteTimeUtc(FullPath(path));
+
+    public override Stream? FileReadStream(string path) => new FileStream(FullPath(path), FileMode.Open, FileAccess.Read, FileShare.Read);
+
+    public override string? KeepUnreadable(string path)
+    {
+        var aside = SaveFileNames.UnreadableName(path, SaveClock.UtcNow);
+        File.Move(FullPath(path), FullPath(aside), overwrite: false);
+        return aside;
+    }
+}

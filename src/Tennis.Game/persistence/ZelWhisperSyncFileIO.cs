@@ -1,0 +1,66 @@
+using System.Text;
+
+namespace Tennis.Game;
+
+/// <summary>
+/// Store "files" as named Base64 text values of the cloud store. The local side reads and writes the current value;
+/// the cloud side reads the conflicting cloud value and writes resolutions.
+/// </summary>
+public class ZelWhisperSyncFileIO : ZelFileIO
+{
+    public readonly bool localVersion;
+    private readonly IZelCloudStore _store;
+
+    public ZelWhisperSyncFileIO(bool localVersion, IZelCloudStore store)
+    {
+        this.localVersion = localVersion;
+        _store = store;
+    }
+
+    public override void Write(string path, byte[]? bytes)
+    {
+        var text = bytes == null || bytes.Length == 0 ? "" : Convert.ToBase64String(bytes);
+        _store.wsSetString(path, text, markResolved: !localVersion);
+    }
+
+    public override void Write(string path, string text) => Write(path, Encoding.UTF8.GetBytes(text));
+
+    public override byte[]? Read(string path)
+    {
+        var text = localVersion ? _store.wsGetString(path) : _store.wsGetCloudString(path);
+        return Decode(text);
+    }
+
+    public override string? ReadText(string path)
+    {
+        var bytes = Read(path);
+        if (bytes == null) return null;
+        try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (DecoderFallbackException) { return null; }
+    }
+
+    public override bool FileExists(string path)
+        => localVersion ? _store.wsIsSet(path) : !string.IsNullOrEmpty(_store.wsGetCloudString(path));
+
+    /// <summary>
+    /// An unreadable local value is copied, as the text it holds, into a plain file beside the saves. The cloud side
+    /// keeps nothing aside: its conflicting value stays and is tried again at the next notification.
+    /// </summary>
+    public override string? KeepUnreadable(string path)
+    {
+        if (!localVersion) return null;
+        var text = _store.wsGetString(path);
+        if (string.IsNullOrEmpty(text)) return null; // an empty value holds nothing to lose
+        var aside = SaveFileNames.UnreadableName(path, SaveClock.UtcNow);
+        ZelFileIO.instance.Write(aside, text);
+        return aside;
+    }
+
+    /// <summary>Missing, empty or not Base64: nothing.</summary>
+    private static byte[]? Decode(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        var buffer = new byte[text.Length * 3 / 4 + 3];
+        return Convert.TryFromBase64String(text, buffer, out int written) ? buffer.AsSpan(0, written).ToArray() : null;
+    }
+}
