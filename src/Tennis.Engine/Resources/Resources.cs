@@ -17,6 +17,14 @@ public static class Resources
         if (!_providers.Contains(provider)) _providers.Add(provider);
     }
 
+    /// <summary>Puts a provider in front of the others, so that its resources win.</summary>
+    public static void InsertProvider(IResourceProvider provider)
+    {
+        _providers.Remove(provider);
+        _providers.Insert(0, provider);
+        _cache.Clear();
+    }
+
     public static void RemoveProvider(IResourceProvider provider) { _providers.Remove(provider); _cache.Clear(); }
 
     /// <summary>The resource of that name and type, or null when no provider has it.</summary>
