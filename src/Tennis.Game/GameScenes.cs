@@ -12,5 +12,6 @@ public static class GameScenes
     {
         SceneManager.Register(MenuScene, CourtScenery.BuildMenuScene);
         SceneManager.Register(MatchScene, CourtScenery.BuildMatchScene);
+        SceneManager.Register(WidgetGalleryScene.SceneName, WidgetGalleryScene.Build);
     }
 }
