@@ -6,17 +6,15 @@ namespace Tennis.Game;
 /// </summary>
 public static class CloudSyncSettings
 {
-    public const string CloudFolderEnvironmentVariable = "TENNIS_CLOUD_DIR";
-
-    private static readonly Func<bool> DefaultUseCloudSync = () => !string.IsNullOrWhiteSpace(DefaultCloudFolder());
-    private static readonly Func<string?> DefaultCloudFolder = () => Environment.GetEnvironmentVariable(CloudFolderEnvironmentVariable);
+    private static readonly Func<bool> DefaultUseCloudSync = () => ConfigBase.instance?.useCloudSync ?? false;
+    private static readonly Func<string?> DefaultCloudFolder = () => ConfigBase.instance?.cloudFolder;
 
     static CloudSyncSettings() => SingletonRegistry.Add(Reset);
 
-    /// <summary>Whether saves go through the cloud-synchronised store. Read once, when the save access is first chosen.</summary>
+    /// <summary>Whether saves go through the cloud-synchronised store (the configuration's <c>useCloudSync</c>). Read once, when the save access is first chosen.</summary>
     public static Func<bool> useCloudSync = DefaultUseCloudSync;
 
-    /// <summary>The shared cloud folder; nothing keeps the cloud store on this machine only.</summary>
+    /// <summary>The shared cloud folder (the configuration's <c>cloudFolder</c>); nothing keeps the cloud store on this machine only.</summary>
     public static Func<string?> cloudFolder = DefaultCloudFolder;
 
     /// <summary>Seconds of real time between two looks at the cloud folder.</summary>

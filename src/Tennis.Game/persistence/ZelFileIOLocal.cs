@@ -5,10 +5,10 @@ namespace Tennis.Game;
 /// <summary>Real files in the game's internal directory.</summary>
 public class ZelFileIOLocal : ZelFileIO
 {
-    private static readonly Func<string> DefaultDirectory = () => Application.persistentDataPath;
+    private static readonly Func<string> DefaultDirectory = () => ZelSupportMenu.instance.GetInternalPath();
     static ZelFileIOLocal() => SingletonRegistry.Add(() => internalDirectory = DefaultDirectory);
 
-    /// <summary>Where the store files live; asked on every access. Points at the player's data folder.</summary>
+    /// <summary>Where the store files live, asked on every access: the support bridge's internal directory.</summary>
     public static Func<string> internalDirectory = DefaultDirectory;
 
     public static string FullPath(string name) => SaveFileNames.Combine(internalDirectory(), name);

@@ -1,0 +1,138 @@
+namespace Tennis.Game;
+
+/// <summary>
+/// The device player's one profile over the record in "player.bytes": the balls, the equipment in use, the score,
+/// the tutorial and reward flags, the online wins and losses. Every change is saved at once.
+/// </summary>
+public sealed class PlayerSettings : SingletonInit<PlayerSettings>
+{
+    public const string PlayerFilename = "player.bytes";
+    public const int LikeReward = 15;
+    public const int PromotionGift = 100;
+
+    private static IProfileServices _services = new NoProfileServices();
+    static PlayerSettings() => SingletonRegistry.Add(() => _services = new NoProfileServices());
+
+    /// <summary>The inventory, career and reporting the profile calls; the other subsystems set their own.</summary>
+    public static IProfileServices services
+    {
+        get => _services;
+        set => _services = value ?? new NoProfileServices();
+    }
+
+    private PlayerModel model = new();
+
+    public PlayerModel Model => model;
+
+    public override void Init()
+    {
+        Log.Info("PERSITENT DATA: " + Application.persistentDataPath);
+        ConfigBase.profileCreationTicks = () => model.creationTime;
+        if (ProtoIO.LoadFromFileCloudSync(PlayerFilename, out PlayerModel? loaded) && loaded != null)
+        {
+            model = loaded;
+        }
+        else
+        {
+            model = new PlayerModel { creationTime = SaveClock.UtcNow.Ticks };
+            Save();
+            if (ConfigBase.instance?.isPromotedUser == true)
+            {
+                model.coins = AddClamped(model.coins, PromotionGift);
+                Log.Info("Added Coins");
+                Save();
+            }
+        }
+        var center = ZelNotificationCenter.instance;
+        if (center != null) center.onMessage += OnMessage;
+        CloudConflicts.Register(CloudStoreKind.Profile, CloudConflicts.Profile(() => model, m => model = m));
+    }
+
+    public bool Save() => ProtoIO.SaveToFileCloudSync(PlayerFilename, model);
+
+    public void UseItem(IPlayerItem? item)
+    {
+        if (item != null)
+        {
+            switch (item.type)
+            {
+                case ItemType.Shoe: model.usedShoe = item.index; break;
+                case ItemType.Racket: model.usedRacket = item.index; break;
+                case ItemType.Court: model.usedCourt = item.index; break;
+                case ItemType.Clothes: model.usedLook = item.index; break;
+            }
+        }
+        Save();
+    }
+
+    public int IndexOfUsedItem(ItemType type) => type switch
+    {
+        ItemType.Racket => model.usedRacket,
+        ItemType.Court => model.usedCourt,
+        ItemType.Clothes => model.usedLook,
+        _ => model.usedShoe,
+    };
+
+    public bool CanBuyItemWithPrice(int price) => model.coins >= price;
+
+    /// <summary>Pays a fee. The balance never goes below 0, and a negative price never adds balls.</summary>
+    public void BuyItem(int price)
+    {
+        model.coins = Spend(model.coins, price);
+        Save();
+    }
+
+    /// <summary>Buys a shop item into the owned items without putting it in use. False when the balls do not reach.</summary>
+    public bool BuyItem(IPlayerItem item)
+    {
+        if (model.coins < item.price) return false;
+        services.AddToInventory(item);
+        model.coins = Spend(model.coins, item.price);
+        Save();
+        services.ReportPurchase(item);
+        return true;
+    }
+
+    public int CoinsForLike() => LikeReward;
+
+    public bool needsGameTutorial() => !model.shownTutorial;
+
+    public int TotalGamesPlayed() => AddClamped(model.leagueGamesPlayed, model.arcadeGamesPlayed);
+
+    public float winPercent => ZelFormat.WinPercent(model.multiplayerWins, model.multiplayerLoses);
+
+    public bool CanAskForRateAppOnStart()
+        => !model.playerRatedApp
+           && services.CareerStagesPassed() >= 2
+           && ConfigBase.instance?.canUseRate == true
+           && ZelSupportMenu.instance.isNetworkConnected();
+
+    public void OnMessage(string message)
+    {
+        if (message == ZelSupportMenu.RateSuccessNotification)
+        {
+            if (model.playerRatedApp) return;
+            model.playerRatedApp = true;
+            Save();
+            services.ReportRating();
+        }
+        else if (message == ZelSupportMenu.LikeSuccessNotification)
+        {
+            if (model.playerLikedFacebookPage) return;
+            model.playerLikedFacebookPage = true;
+            model.coins = AddClamped(model.coins, CoinsForLike());
+            Save();
+            services.ReportLike();
+        }
+        else if (ZelFileIOCloudSync.isCloudSyncNotification(message))
+        {
+            ResolvePotentialConflictsWithCloudData();
+        }
+    }
+
+    public void ResolvePotentialConflictsWithCloudData() => CloudConflicts.ResolveAll();
+
+    private static int Spend(int balance, int price) => price <= 0 ? balance : Math.Max(0, balance - price);
+
+    private static int AddClamped(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+}
