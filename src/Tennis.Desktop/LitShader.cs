@@ -35,6 +35,10 @@ public sealed class LitShader : IDisposable
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform mat4 lightVP;
+        uniform int shadowsOn;
+        uniform int shadowPass;
         uniform vec4 tint;
         uniform vec2 texScale;
         uniform vec3 lightDir;
@@ -47,8 +51,24 @@ public sealed class LitShader : IDisposable
         uniform float fogEnd;
         uniform int unlit;
         out vec4 finalColor;
+
+        float Lit(vec3 n, vec3 l) {
+            if (shadowsOn == 0) return 1.0;
+            vec4 lp = lightVP * vec4(fragPosition, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0016 * (1.0 - dot(n, l)), 0.0004);
+            vec2 texel = 1.0 / vec2(textureSize(texture1, 0));
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += p.z - bias > texture(texture1, p.xy + vec2(x, y) * texel * 1.5).r ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
+
         void main() {
             vec4 base = texture(texture0, fragTexCoord * texScale) * tint * fragColor;
+            if (shadowPass == 1) { if (base.a < 0.5) discard; finalColor = vec4(1.0); return; }
             if (base.a < 0.01) discard;
             vec3 color = base.rgb;
             vec3 toView = normalize(viewPos - fragPosition);
@@ -56,7 +76,7 @@ public sealed class LitShader : IDisposable
                 vec3 n = normalize(fragNormal);
                 if (dot(n, toView) < 0.0) n = -n;
                 vec3 l = normalize(-lightDir);
-                float diffuse = max(dot(n, l), 0.0);
+                float diffuse = max(dot(n, l), 0.0) * Lit(n, l);
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 float spec = pow(max(dot(n, normalize(l + toView)), 0.0), 32.0) * 0.12;
                 color = color * (ambient + lightColor * diffuse) + lightColor * spec;
@@ -69,12 +89,16 @@ public sealed class LitShader : IDisposable
         """;
 
     public readonly Shader shader;
+    private readonly int _lightVP, _shadowsOn, _shadowPass;
     private readonly int _tint, _texScale, _lightDir, _lightColor, _sky, _ground, _viewPos, _fogColor, _fogStart, _fogEnd, _unlit;
 
     public LitShader()
     {
         shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         _tint = Raylib.GetShaderLocation(shader, "tint");
+        _lightVP = Raylib.GetShaderLocation(shader, "lightVP");
+        _shadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
+        _shadowPass = Raylib.GetShaderLocation(shader, "shadowPass");
         _texScale = Raylib.GetShaderLocation(shader, "texScale");
         _lightDir = Raylib.GetShaderLocation(shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
@@ -100,6 +124,16 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(shader, _fogStart, 60f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, _fogEnd, 260f, ShaderUniformDataType.Float);
     }
+
+    /// <summary>Shadows on or off for the coming draws, with the light's world-to-clip matrix.</summary>
+    public void SetShadows(bool on, Matrix4x4 lightViewProjection)
+    {
+        Raylib.SetShaderValue(shader, _shadowsOn, on ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueMatrix(shader, _lightVP, Matrix4x4.Transpose(lightViewProjection));
+    }
+
+    /// <summary>While drawing into the shadow map only depth matters.</summary>
+    public void SetShadowPass(bool on) => Raylib.SetShaderValue(shader, _shadowPass, on ? 1 : 0, ShaderUniformDataType.Int);
 
     public void SetMaterial(Vector4 tint, Vector2 texScale, bool unlit)
     {

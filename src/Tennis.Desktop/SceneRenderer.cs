@@ -16,6 +16,8 @@ public sealed class SceneRenderer : IDisposable
 {
     private readonly GpuCache _gpu = new();
     private readonly LitShader _shader = new();
+    private readonly ShadowMap _shadows = new();
+    private Matrix4x4 _lightViewProjection;
     private RlMaterial _material;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<MeshRenderer> _transparent = new();
@@ -47,12 +49,40 @@ public sealed class SceneRenderer : IDisposable
         foreach (var c in EngineCamera.allCameras) if (c.isActiveAndEnabled) _cameras.Add(c);
         _cameras.Sort(_cameraOrder);
 
-        foreach (var camera in _cameras) DrawCamera(camera);
+        bool shadows = _shadows.isValid && _shader.isValid && _cameras.Count > 0;
+        if (shadows) DrawShadowMap();
+        foreach (var camera in _cameras) DrawCamera(camera, shadows);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         overlay?.Invoke();
     }
 
-    private void DrawCamera(EngineCamera camera)
+    private Vector3 SunDirection()
+        => _lights.Count > 0 ? Vector3.Normalize(_lights[0].direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+
+    private void DrawShadowMap()
+    {
+        var (view, projection) = ShadowMap.LightMatrices(SunDirection(), Vector3.Zero);
+        _lightViewProjection = view * projection;
+        _shadows.Begin();
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        Rlgl.Viewport(0, 0, ShadowMap.Size, ShadowMap.Size);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.DisableBackfaceCulling();
+        Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Metalness, default);
+        _shader.SetShadowPass(true);
+        foreach (var renderer in _renderers)
+        {
+            if (renderer.mesh == null || !renderer.material.castsShadow || renderer.material.transparent || renderer.material.unlit) continue;
+            DrawRenderer(renderer);
+        }
+        _shader.SetShadowPass(false);
+        Raylib.EndMode3D();
+        _shadows.End();
+        Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Metalness, _shadows.depthTexture);
+    }
+
+    private void DrawCamera(EngineCamera camera, bool shadows)
     {
         var r = camera.pixelRect;
         int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
@@ -71,7 +101,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling(); // the scene is authored left-handed: faces wind the other way round
 
         var sun = _lights.Count > 0 ? _lights[0] : null;
-        var lightDir = sun != null ? Vector3.Normalize(sun.direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var lightDir = SunDirection();
+        _shader.SetShadows(shadows, _lightViewProjection);
         var lightColor = sun != null ? ToVector(sun.color) * sun.intensity : new Vector3(1f);
         var ambient = sun != null ? ToVector(sun.ambient) : new Vector3(0.4f);
         _shader.SetScene(lightDir, lightColor, ambient, camera.transform.position, ToVector(camera.backgroundColor));
@@ -162,6 +193,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _gpu.Dispose();
+        _shadows.Dispose();
         _shader.Dispose();
     }
 
