@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tennis.Engine;
+
+namespace Tennis.Desktop.UI;
+
+/// <summary>
+/// The UI's fonts: DejaVu Sans (regular and bold) found through fontconfig, rasterised at each pixel size the
+/// screen asks for so that text stays crisp; raylib's built-in font when no TTF is installed.
+/// </summary>
+internal sealed class UIFonts : ITextMeasurer, IDisposable
+{
+    private const int MeasureSize = 48;
+    private const int MaxCachedSizes = 64;
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly Dictionary<string, string?> _files = new();
+    private readonly Dictionary<(string file, int px), Font> _fonts = new();
+
+    public bool hasTrueType { get; private set; }
+
+    public void Initialize()
+    {
+        _files[UILabel.DefaultFont] = FindFile("DejaVu Sans");
+        _files[UILabel.BoldFont] = FindFile("DejaVu Sans:bold") ?? _files[UILabel.DefaultFont];
+        hasTrueType = _files[UILabel.DefaultFont] != null;
+        if (!hasTrueType) Console.Error.WriteLine("DejaVu Sans was not found; the UI uses raylib's built-in font.");
+    }
+
+    /// <summary>The font for <paramref name="face"/> rasterised at <paramref name="pixelSize"/> (or the nearest cached one).</summary>
+    public Font Get(string face, int pixelSize)
+    {
+        var file = FileFor(face);
+        if (file == null) return Raylib.GetFontDefault();
+        pixelSize = Math.Clamp(pixelSize, 6, 256);
+        if (_fonts.TryGetValue((file, pixelSize), out var font)) return font;
+        if (_fonts.Count >= MaxCachedSizes) return NearestLoaded(file, pixelSize);
+        font = Raylib.LoadFontEx(file, pixelSize, Codepoints, Codepoints.Length);
+        if (font.Texture.Id == 0) return Raylib.GetFontDefault();
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _fonts[(file, pixelSize)] = font;
+        return font;
+    }
+
+    /// <summary>Letter spacing in pixels: none for TrueType faces, raylib's own for its built-in font.</summary>
+    public float Spacing(Font font, float pixelSize) => font.BaseSize > 0 && font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? pixelSize / 10f : 0f;
+
+    public float MeasureWidth(string font, float size, string text)
+    {
+        if (text.Length == 0 || size <= 0f) return 0f;
+        var f = Get(font, MeasureSize);
+        return Raylib.MeasureTextEx(f, text, size, Spacing(f, size)).X;
+    }
+
+    private string? FileFor(string face)
+    {
+        if (_files.TryGetValue(face, out var file)) return file;
+        // Unknown faces: bold ones take the bold file, the rest the regular.
+        return face.Contains("Bold", StringComparison.OrdinalIgnoreCase) ? _files.GetValueOrDefault(UILabel.BoldFont) : _files.GetValueOrDefault(UILabel.DefaultFont);
+    }
+
+    private Font NearestLoaded(string file, int px)
+    {
+        Font best = Raylib.GetFontDefault();
+        int bestDiff = int.MaxValue;
+        foreach (var kv in _fonts)
+        {
+            if (kv.Key.file != file) continue;
+            int diff = Math.Abs(kv.Key.px - px) + (kv.Key.px < px ? 1 : 0);
+            if (diff < bestDiff) { bestDiff = diff; best = kv.Value; }
+        }
+        return best;
+    }
+
+    private static string? FindFile(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string path = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            // fontconfig answers its best match even for a missing family; only take a real TTF of that family.
+            return path.Length > 0 && File.Exists(path) && Path.GetFileName(path).StartsWith("DejaVuSans", StringComparison.Ordinal) ? path : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713 });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+}
