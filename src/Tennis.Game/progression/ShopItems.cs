@@ -1,0 +1,88 @@
+using Tennis.Engine;
+
+namespace Tennis.Game;
+
+/// <summary>A court surface; the match scene loads its texture from "Court/" + <see cref="textureName"/>.</summary>
+public sealed class CourtItem : ShopItem
+{
+    public string textureName = "";
+
+    public override void Init(int index)
+    {
+        type = ItemType.Court;
+        base.Init(index);
+    }
+
+    public override void PrepareVisualisation(IShopPropertyTab tab) { tab.SetBar(0, null, 0f); tab.SetBar(1, null, 0f); }
+}
+
+/// <summary>A character look: which of the authored looks the player's character wears.</summary>
+public sealed class LookItem : ShopItem
+{
+    public int lookIndex;
+
+    public override void Init(int index)
+    {
+        type = ItemType.Clothes;
+        base.Init(index);
+    }
+
+    public override void PrepareVisualisation(IShopPropertyTab tab) { tab.SetBar(0, null, 0f); tab.SetBar(1, null, 0f); }
+}
+
+/// <summary>The shop's catalogue, loaded from the asset "ShopItems". The first item of every list is the free one.</summary>
+public sealed class ShopItems : AssetInit
+{
+    public List<ShoeItem> shoes = new();
+    public List<RacketItem> rackets = new();
+    public List<CourtItem> courts = new();
+    public List<LookItem> looks = new();
+
+    [System.Text.Json.Serialization.JsonIgnore] public List<ShopItem> allItems = new();
+
+    private static ShopItems? _instance;
+    static ShopItems() => SingletonRegistry.Add(() => _instance = null);
+
+    public static ShopItems? instance
+    {
+        get
+        {
+            if (_instance == null)
+            {
+                _instance = Resources.Load<ShopItems>("ShopItems");
+                _instance?.Init();
+            }
+            return _instance;
+        }
+    }
+
+    public override void Init()
+    {
+        RacketItem.ResetClassRanges();
+        ShoeItem.ResetClassRanges();
+        for (int i = 0; i < shoes.Count; i++) shoes[i].Init(i);
+        for (int i = 0; i < rackets.Count; i++) rackets[i].Init(i);
+        for (int i = 0; i < looks.Count; i++) looks[i].Init(i);
+        for (int i = 0; i < courts.Count; i++) courts[i].Init(i);
+        allItems = new List<ShopItem>();
+        allItems.AddRange(shoes);
+        allItems.AddRange(rackets);
+        allItems.AddRange(courts);
+        allItems.AddRange(looks);
+    }
+
+    public ShoeItem GetShoe(int index) => Pick(shoes, index);
+    public RacketItem GetRacket(int index) => Pick(rackets, index);
+    public CourtItem GetCourt(int index) => Pick(courts, index);
+    public LookItem GetLook(int index) => Pick(looks, index);
+
+    /// <summary>Any stored index maps to an item: its absolute value, modulo the list's length.</summary>
+    private static T Pick<T>(List<T> list, int index)
+    {
+        if (list.Count == 0) throw new InvalidOperationException("The shop catalogue has an empty " + typeof(T).Name + " list");
+        return list[Math.Abs(index % list.Count)];
+    }
+
+    /// <summary>The middle of a value range, as the shop screen shows it.</summary>
+    public static float QualityOfItemProperty(MathEx.Range range) => (range.min + range.max) / 2f;
+}
