@@ -37,6 +37,8 @@ public sealed class DesktopHost
 
         var renderer = new SceneRenderer();
         var input = new RaylibInput();
+        UI.WidgetDrawer.Initialize();
+        SceneRenderer.overlay += UI.WidgetDrawer.Draw;
         int exitCode = 0;
         try
         {
@@ -65,6 +67,8 @@ public sealed class DesktopHost
         }
         finally
         {
+            SceneRenderer.overlay -= UI.WidgetDrawer.Draw;
+            UI.WidgetDrawer.Shutdown();
             renderer.Dispose();
             audio?.Dispose();
             Engine.Audio.backend = new SilentAudioBackend();
