@@ -41,7 +41,8 @@ public abstract class UITweener : Component
         _direction = forward ? 1 : -1;
         _delayLeft = delay;
         enabled = true;
-        if (duration <= 0f && delay <= 0f) Finish(forward ? 1f : 0f);
+        // Lands at once; the completion callbacks follow on the next update, once callers have added theirs.
+        if (duration <= 0f && delay <= 0f) Sample(forward ? 1f : 0f);
     }
 
     public void ResetToBeginning()
@@ -146,7 +147,7 @@ public sealed class TweenPosition : UITweener
 {
     public Vector3 from { get; set; }
     public Vector3 to { get; set; }
-    protected override void OnUpdate(float v) => transform.localPosition = from + (to - from) * v;
+    protected override void OnUpdate(float v) => transform.localPosition = v >= 1f ? to : from + (to - from) * v;
 
     public static TweenPosition Begin(GameObject go, float duration, Vector3 to)
     {
@@ -163,7 +164,7 @@ public sealed class TweenScale : UITweener
 {
     public Vector3 from { get; set; } = Vector3.One;
     public Vector3 to { get; set; } = Vector3.One;
-    protected override void OnUpdate(float v) => transform.localScale = from + (to - from) * v;
+    protected override void OnUpdate(float v) => transform.localScale = v >= 1f ? to : from + (to - from) * v;
 
     public static TweenScale Begin(GameObject go, float duration, Vector3 to)
     {
@@ -205,7 +206,7 @@ public sealed class TweenAlpha : UITweener
 
     protected override void OnUpdate(float v)
     {
-        float a = from + (to - from) * v;
+        float a = v >= 1f ? to : from + (to - from) * v;
         var w = GetComponent<UIWidget>();
         if (w != null) { w.alpha = a; return; }
         var p = GetComponent<UIPanel>();
@@ -231,7 +232,7 @@ public sealed class TweenColor : UITweener
     protected override void OnUpdate(float v)
     {
         var w = GetComponent<UIWidget>();
-        if (w != null) w.color = Color.Lerp(from, to, v);
+        if (w != null) w.color = v >= 1f ? to : Color.Lerp(from, to, v);
     }
 
     public static TweenColor Begin(GameObject go, float duration, Color to)

@@ -156,8 +156,14 @@ public sealed class UIScrollView : UIEventBehaviour
         SpringTo(c.localPosition + move, strength);
     }
 
-    /// <summary>Springs the content so that <paramref name="target"/> sits at the centre of the clip area.</summary>
-    public void CenterOn(Transform target, float strength = 8f) => SpringToShow(target.position, new Vector2(0.5f, 0.5f), Vector2.Zero, strength);
+    /// <summary>Springs the content so that <paramref name="target"/> (its widget's centre when it has one) sits at
+    /// the centre of the clip area.</summary>
+    public void CenterOn(Transform target, float strength = 8f)
+    {
+        var w = target.gameObject.GetComponent<UIWidget>();
+        var point = w != null ? new Vector3(w.screenCenter, 0) : target.position;
+        SpringToShow(point, new Vector2(0.5f, 0.5f), Vector2.Zero, strength);
+    }
 
     /// <summary>Brings the content back inside the clip area (springing, or at once).</summary>
     public void RestrictWithinBounds(bool instant)

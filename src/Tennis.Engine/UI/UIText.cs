@@ -115,27 +115,30 @@ public static class UIText
             string candidate = current.Length == 0 ? word : current + " " + word;
             if (MeasureLine(candidate, font, size) <= maxWidth) { current.Clear().Append(candidate); continue; }
             if (current.Length > 0) { lines.Add(MakeLine(current.ToString(), font, size)); current.Clear(); }
-            // The word alone may still be too long: break it where it stops fitting.
-            string rest = word;
-            while (rest.Length > 1 && MeasureLine(rest, font, size) > maxWidth)
+            // The word alone may still be too long: break it where it stops fitting, never inside the marker.
+            var units = Units(word);
+            while (units.Count > 1 && MeasureLine(string.Concat(units), font, size) > maxWidth)
             {
-                int fit = FittingPrefix(rest, font, size, maxWidth);
-                lines.Add(MakeLine(rest[..fit], font, size));
-                rest = rest[fit..];
+                int fit = 1;
+                while (fit < units.Count && MeasureLine(string.Concat(units.Take(fit + 1)), font, size) <= maxWidth) fit++;
+                lines.Add(MakeLine(string.Concat(units.Take(fit)), font, size));
+                units.RemoveRange(0, fit);
             }
-            current.Append(rest);
+            current.Append(string.Concat(units));
         }
         lines.Add(MakeLine(current.ToString(), font, size));
     }
 
-    private static int FittingPrefix(string word, string font, float size, float maxWidth)
+    // The pieces a word may be broken between: single characters, and the marker as a whole.
+    private static List<string> Units(string word)
     {
-        int n = 1;
-        while (n < word.Length && MeasureLine(word[..(n + 1)], font, size) <= maxWidth) n++;
-        // Never split the currency marker in two.
-        int marker = word.LastIndexOf(BallMarker, n, StringComparison.Ordinal);
-        if (marker >= 0 && marker < n && marker + BallMarker.Length > n) n = marker > 0 ? marker : Math.Min(word.Length, BallMarker.Length);
-        return n;
+        var units = new List<string>();
+        foreach (var run in Runs(word))
+        {
+            if (run.isBallIcon) units.Add(BallMarker);
+            else foreach (char c in run.text) units.Add(c.ToString());
+        }
+        return units;
     }
 
     private static TextLine MakeLine(string line, string font, float size)
