@@ -13,5 +13,6 @@ public static class GameScenes
         SceneManager.Register(MenuScene, CourtScenery.BuildMenuScene);
         SceneManager.Register(MatchScene, CourtScenery.BuildMatchScene);
         SceneManager.Register(WidgetGalleryScene.SceneName, WidgetGalleryScene.Build);
+        SceneManager.Register(ShotLab.SceneName, ShotLab.BuildScene);
     }
 }

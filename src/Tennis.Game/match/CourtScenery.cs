@@ -30,6 +30,7 @@ public static class CourtScenery
         BuildSurface(table, tableObject.transform, surface);
         table.net = BuildNet(table, tableObject.transform);
         BuildSurroundings(table);
+        CourtColliders.Build(table);
 
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.transform.rotation = Mathf.Euler(55f, -35f, 0f);

@@ -60,6 +60,9 @@ public class Table : Component
     /// <summary>The ball is on the player's half: the sign of its z (zero counts as +1) is the player's side.</summary>
     public bool isOnPlayerSide(ITablePlayer player, ITableBall ball) => MathEx.SignZeroPositive(ball.position.Z) == player.tableSide;
 
+    /// <summary>Inside the lines of the whole court (lines count as in), whoever hit the ball.</summary>
+    public bool isInBoundsOfCourt(Vector3 position) => MathF.Abs(position.Z) <= halphLength && MathF.Abs(position.X) <= halphwidth;
+
     public bool isInBoundsOfPlayground(Vector3 position)
         => MathF.Abs(position.X) < playgroundHalphWidth && MathF.Abs(position.Z) < playgroundHalphLength && position.Y > -5f;
 }
