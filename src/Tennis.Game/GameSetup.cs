@@ -11,5 +11,6 @@ public static class GameSetup
     {
         Resources.AddProvider(_data);
         GameScenes.RegisterAll();
+        ProceduralArt.RegisterAll();
     }
 }

@@ -1,0 +1,20 @@
+namespace Tennis.Game;
+
+/// <summary>All the game's painted textures: flags, court surfaces and the stadium around them.</summary>
+public static class ProceduralArt
+{
+    public static ArtLibrary library { get; } = CreateLibrary();
+
+    /// <summary>Makes the textures loadable through <see cref="Resources"/>. Safe to call more than once.</summary>
+    public static void RegisterAll() => Resources.AddProvider(library);
+
+    /// <summary>A fresh library with every painter and nothing painted yet.</summary>
+    internal static ArtLibrary CreateLibrary()
+    {
+        var lib = new ArtLibrary();
+        foreach (var flag in FlagArt.designs) lib.Add(flag.textureName, flag.Paint);
+        CourtSurfaces.AddTo(lib);
+        SceneryArt.AddTo(lib);
+        return lib;
+    }
+}

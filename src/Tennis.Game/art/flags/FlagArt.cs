@@ -1,0 +1,9 @@
+namespace Tennis.Game;
+
+/// <summary>Every country's flag design, one per <see cref="GameConstants.Flags"/> member.</summary>
+public static class FlagArt
+{
+    public static IReadOnlyList<FlagDesign> designs { get; } =
+        BandedFlags.All().Concat(CrossFlags.All()).Concat(StarFlags.All()).Concat(EmblemFlags.All())
+            .OrderBy(d => d.country).ToArray();
+}
