@@ -56,6 +56,8 @@ public static class WidgetDrawer
             }
         }
         if (scissor) Raylib.EndScissorMode();
+        // Flush the batch so a screenshot taken before EndDrawing holds the last widgets too.
+        Rlgl.DrawRenderBatchActive();
     }
 
     public static void Shutdown()

@@ -47,7 +47,8 @@ public static class UIBuild
     public static UIButton Button(Transform parent, string name, string spriteName, string caption, Vector2 localPosition,
         Vector2 size, Action? onClick = null, int fontSize = 26, int depth = 1)
     {
-        var sprite = Sprite(parent, name, spriteName, localPosition, size, depth: depth, type: SpriteType.Sliced);
+        // Resting a little below white leaves room for the hover colour (white) to light the button up.
+        var sprite = Sprite(parent, name, spriteName, localPosition, size, new Color(0.9f, 0.9f, 0.9f), depth, SpriteType.Sliced);
         sprite.gameObject.AddComponent<UICollider>();
         var button = sprite.gameObject.AddComponent<UIButton>();
         if (onClick != null) button.onClick += onClick;

@@ -13,8 +13,8 @@ public class UIButtonColor : UIEventBehaviour
 
     /// <summary>The object whose widget is coloured; this object when not set.</summary>
     public GameObject? tweenTarget { get; set; }
-    public Color hover { get; set; } = new(0.88f, 0.88f, 0.88f);
-    public Color pressed { get; set; } = new(0.7f, 0.7f, 0.7f);
+    public Color hover { get; set; } = Color.white;
+    public Color pressed { get; set; } = new(150f / 255f, 150f / 255f, 150f / 255f);
     public Color disabledColor { get; set; } = new(0.5f, 0.5f, 0.5f);
     public float duration { get; set; } = 0.2f;
     public ButtonState state { get; private set; }

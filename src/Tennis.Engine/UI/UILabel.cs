@@ -71,6 +71,8 @@ public sealed class UILabel : UIWidget
 
     protected override void LateUpdate() => UpdateLayout();
 
+    protected override void UpdateGeometry() => UpdateLayout();
+
     public override void MakePixelPerfect()
     {
         var s = UIText.Measure(UIText.Layout(_text, font, fontSize, 0f), fontSize, lineSpacing);

@@ -33,7 +33,17 @@ public abstract class UIWidget : Component
     public float finalAlpha => color.a * UIPanel.AlphaAbove(transform);
 
     /// <summary>The widget's rectangle in its own local units: x, y of the lower-left corner, width, height.</summary>
-    public Rect localRect => new(-pivot.X * _width, -pivot.Y * _height, _width, _height);
+    public Rect localRect
+    {
+        get
+        {
+            UpdateGeometry();
+            return new(-pivot.X * _width, -pivot.Y * _height, _width, _height);
+        }
+    }
+
+    /// <summary>Brings the size up to date with the content (a label sized by its text) before it is measured.</summary>
+    protected virtual void UpdateGeometry() { }
 
     /// <summary>Corners in window pixels: lower-left, upper-left, upper-right, lower-right.</summary>
     public Vector2[] screenCorners
@@ -77,6 +87,7 @@ public abstract class UIWidget : Component
     {
         get
         {
+            UpdateGeometry();
             var s = transform.lossyScale;
             return new Vector2(MathF.Abs(_width * s.X), MathF.Abs(_height * s.Y));
         }

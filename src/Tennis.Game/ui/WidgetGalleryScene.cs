@@ -64,9 +64,9 @@ public static class WidgetGalleryScene
         Card(col, "LabelsCard", new Vector2(0, -10), new Vector2(380, 560), "Labels");
         UIBuild.Label(col, "Plain", "Plain label, 24 px", new Vector2(0, 180), 24, Ink, depth: 2);
 
-        var shadow = UIBuild.Label(col, "Shadowed", "Shadowed text", new Vector2(0, 130), 30, Color.white, UILabel.BoldFont, 2);
+        var shadow = UIBuild.Label(col, "Shadowed", "Shadowed text", new Vector2(0, 130), 30, new Color(0.25f, 0.55f, 0.9f), UILabel.BoldFont, 2);
         shadow.effect = LabelEffect.Shadow;
-        shadow.effectColor = new Color(0, 0, 0, 0.55f);
+        shadow.effectColor = new Color(0.05f, 0.1f, 0.25f, 0.35f);
         shadow.effectDistance = new Vector2(2, -3);
 
         var outline = UIBuild.Label(col, "Outlined", "GAME, SET!", new Vector2(0, 75), 40, Gold, UILabel.BoldFont, 2);
@@ -96,29 +96,26 @@ public static class WidgetGalleryScene
         Card(col, "ControlsCard", new Vector2(0, 130), new Vector2(400, 280), "Buttons");
         var size = new Vector2(170, 60);
         UIBuild.Button(col, "PlayButton", "btn-green", "Play", new Vector2(-92, 160), size, depth: 3);
-        UIBuild.Button(col, "HoverButton", "btn-blue", "Hover", new Vector2(92, 160), size, depth: 3).SetState(ButtonState.Hover, true);
+        UIBuild.Button(col, "HoverButton", "btn-green", "Hover", new Vector2(92, 160), size, depth: 3).SetState(ButtonState.Hover, true);
         UIBuild.Button(col, "PressedButton", "btn-green", "Pressed", new Vector2(-92, 85), size, depth: 3).SetState(ButtonState.Pressed, true);
         UIBuild.Button(col, "DisabledButton", "btn-red", "Disabled", new Vector2(92, 85), size, depth: 3).isEnabled = false;
         var clicks = UIBuild.Label(col, "ClickCount", "Clicks: 0", new Vector2(0, 30), 20, Ink, depth: 3);
         var count = 0;
         UIBuild.Find<UIButton>("PlayButton")!.onClick += () => Zel.ChangeText(clicks, "Clicks: " + ++count);
 
-        UIBuild.Label(col, "BarCaption", "Career progress", new Vector2(-180, -40), 18, Cream, UILabel.BoldFont, 2).pivot = new Vector2(0, 0.5f);
-        UIBuild.Sprite(col, "BarBack", "bar-back", new Vector2(0, -75), new Vector2(380, 30), depth: 2, type: SpriteType.Sliced);
-        var fill = UIBuild.Sprite(col, "BarFill", "bar-fill", new Vector2(0, -75), new Vector2(374, 24), depth: 3, type: SpriteType.Filled);
+        UIBuild.Label(col, "BarCaption", "Career progress", new Vector2(-180, -28), 18, Cream, UILabel.BoldFont, 2).pivot = new Vector2(0, 0.5f);
+        UIBuild.Sprite(col, "BarBack", "bar-back", new Vector2(0, -55), new Vector2(380, 30), depth: 2, type: SpriteType.Sliced);
+        var fill = UIBuild.Sprite(col, "BarFill", "bar-fill", new Vector2(0, -55), new Vector2(374, 24), depth: 3, type: SpriteType.Filled);
         fill.fillAmount = 0.65f;
 
-        UIBuild.Label(col, "InputCaption", "Your name", new Vector2(-180, -120), 18, Cream, UILabel.BoldFont, 2).pivot = new Vector2(0, 0.5f);
-        var input = UIBuild.Input(col, "NameInput", "input-back", new Vector2(0, -160), new Vector2(380, 54), "Type your name", 24, 2);
+        UIBuild.Label(col, "InputCaption", "Your name", new Vector2(-180, -88), 18, Cream, UILabel.BoldFont, 2).pivot = new Vector2(0, 0.5f);
+        var input = UIBuild.Input(col, "NameInput", "input-back", new Vector2(0, -122), new Vector2(380, 54), "Type your name", 24, 2);
         input.characterLimit = 16;
         input.activeColor = Ink;
         input.defaultColor = new Color(0.55f, 0.58f, 0.62f);
         input.value = "Player One";
         UIEventSystem.Select(input.gameObject);
 
-        var icons = new[] { "icon-ball", "icon-star", "icon-star-empty", "icon-lock", "icon-trophy", "icon-medal" };
-        for (int i = 0; i < icons.Length; i++)
-            UIBuild.Sprite(col, "Icon-" + icons[i], icons[i], new Vector2(-165 + i * 66, -240), new Vector2(52, 52), depth: 2);
     }
 
     private static void BuildList(Transform col)
@@ -146,7 +143,11 @@ public static class WidgetGalleryScene
             pts.pivot = new Vector2(1, 0.5f);
         }
 
-        var grid = UIBuild.Child(col, "FlagGrid", new Vector2(0, -250)).AddComponent<UIGrid>();
+        var icons = new[] { "icon-ball", "icon-star", "icon-star-empty", "icon-lock", "icon-trophy", "icon-medal" };
+        for (int i = 0; i < icons.Length; i++)
+            UIBuild.Sprite(col, "Icon-" + icons[i], icons[i], new Vector2(-155 + i * 62, -292), new Vector2(46, 46), depth: 2);
+
+        var grid = UIBuild.Child(col, "FlagGrid", new Vector2(0, -228)).AddComponent<UIGrid>();
         grid.cellWidth = 62;
         grid.cellHeight = 46;
         grid.maxPerLine = 6;
