@@ -92,12 +92,6 @@ public sealed class Canvas
         Blend(Wrap(y, height) * width + Wrap(x, width), new Vector3(c.r, c.g, c.b), amount);
     }
 
-    public Color Get(int x, int y)
-    {
-        var v = _rgb[Wrap(y, height) * width + Wrap(x, width)];
-        return new Color(v.X, v.Y, v.Z);
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Texture2D ToTexture(string name, bool repeat = false)
     {

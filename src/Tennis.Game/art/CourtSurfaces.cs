@@ -11,8 +11,6 @@ public static class CourtSurfaces
     public const int Size = 256;
     private const MethodImplOptions Optimised = MethodImplOptions.AggressiveOptimization;
 
-    public static readonly string[] surfaces = ["hard", "clay", "grass", "indoor"];
-
     public static void AddTo(ArtLibrary lib)
     {
         lib.Add("Court/hard", () => Acrylic("Court/hard", Color.FromHex("#3A68A0"), 1));
@@ -51,7 +49,7 @@ public static class CourtSurfaces
     {
         // Two bands per tile, softened over a few pixels at their edges.
         float band = MathF.Sin(v * MathF.Tau);
-        var c = Color.Lerp(GrassDark, GrassLight, Mathf.Clamp01(band * 6f + 0.5f));
+        var c = Color.Lerp(GrassDark, GrassLight, Mathf.Clamp01(band * 4f + 0.5f));
         float blades = ArtNoise.Smooth(u, v, 256, 64, 40) - 0.5f;   // short streaks along the mowing direction
         float wear = ArtNoise.Fractal(u, v, 4, 4, 3, 41) - 0.5f;
         return c * (1f + blades * 0.16f + wear * 0.08f + (ArtNoise.Hash(x, y, 42) - 0.5f) * 0.06f);

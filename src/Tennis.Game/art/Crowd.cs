@@ -6,7 +6,8 @@ namespace Tennis.Game;
 /// </summary>
 internal static class Crowd
 {
-    private const int Width = 512, Height = 256, Rows = 8, RowHeight = Height / Rows, Seat = 14;
+    private const int Width = 512, Height = 256, Rows = 8, RowHeight = Height / Rows, SeatsPerRow = 36;
+    private const float Seat = Width / (float)SeatsPerRow;   // a whole number of seats per tile, so the wrap has no gap
 
     private static readonly Color[] Shirts = Hexes("#E8E8E8", "#F4F4F0", "#2E5FA8", "#1F3B70", "#C8322D", "#E2B23A",
         "#3E8E4E", "#7C4A9C", "#E07B39", "#4FA3C8", "#D9D4C5", "#2B2B2B", "#B73E6A", "#88A74A", "#F1E05A", "#6A7C8E");
@@ -24,11 +25,10 @@ internal static class Crowd
             // The seat backs of this row, and the step in shadow below them.
             c.Fill(Shapes.Rect(0, top + 21, Width, 8), Color.FromHex("#39404C"));
             c.Fill(Shapes.Rect(0, top + 29, Width, 3), Color.FromHex("#1A1C21"));
-            int seats = Width / Seat;
-            for (int seat = 0; seat < seats; seat++)
+            for (int seat = 0; seat < SeatsPerRow; seat++)
             {
                 int id = row * 1000 + seat;
-                if (ArtNoise.Hash(id, 0, 70) < 0.08f) continue;   // an empty seat
+                if (ArtNoise.Hash(id, 0, 70) < 0.05f) continue;   // an empty seat
                 float x = seat * Seat + Seat / 2f + (row % 2) * Seat / 2f + (ArtNoise.Hash(id, 1, 70) - 0.5f) * 3f;
                 // Anyone near the left or right edge is drawn on the far side too, so the tile wraps.
                 foreach (float shift in new[] { 0f, -Width, Width })

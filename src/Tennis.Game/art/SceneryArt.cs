@@ -20,6 +20,7 @@ public static class SceneryArt
         var sky = Color.Lerp(Zenith, Horizon, MathF.Pow(v, 1.6f));
         // Clouds thin out towards the zenith and flatten towards the horizon.
         float band = Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(0.1f, 0.45f, v)) * (1f - Mathf.InverseLerp(0.8f, 1f, v) * 0.6f);
+        if (band <= 0f) return sky;
         float n = ArtNoise.Fractal(u, v, 6, 3, 5, 50);
         float cloud = Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(0.5f, 0.72f, n)) * band;
         // Lit from above: the tops are white, the bellies a little grey.
