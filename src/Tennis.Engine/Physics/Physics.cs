@@ -123,7 +123,6 @@ public static class Physics
         for (int i = 0; i < n; i++)
         {
             var body = _stepBodies[i];
-            body.previousPosition = body.position;
             if (!body.isKinematic && body.isActiveAndEnabled) Integrate(body, step);
             else body.TakeAcceleration();
         }

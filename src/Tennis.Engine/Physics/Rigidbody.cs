@@ -37,8 +37,6 @@ public sealed class Rigidbody : Component
     /// <summary>Off: the body moves through everything and reports nothing.</summary>
     public bool detectCollisions = true;
     public Vector3 velocity;
-    /// <summary>Where the last physics step started from (for a kinematic body, where it was left).</summary>
-    public Vector3 previousPosition { get; internal set; }
 
     /// <summary>Raised after the step in which a contact with a collider began.</summary>
     public event Action<Rigidbody, Collision>? collisionEnter;

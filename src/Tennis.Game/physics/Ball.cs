@@ -50,6 +50,8 @@ public partial class Ball : Component, ITableBall
     private static readonly WaitForFixedUpdate _nextPhysicsStep = new();
     // Contacts of the flight itself, counted whether or not the rally counts them.
     private int _flightTableContacts, _flightNetContacts;
+    // Where the ball was at the previous physics step: the start of the path the tunnelling check sweeps.
+    private Vector3 _stepStart;
 
     public bool isKinematic => _body.isKinematic;
     public Vector3 position => transform.position;
@@ -262,6 +264,7 @@ public partial class Ball : Component, ITableBall
     {
         symFlight.active = false;
         _body.isKinematic = false;
+        _stepStart = transform.position;
         StopCoroutine(_handOver);
         _handOver = isActiveAndEnabled ? StartCoroutine(HandOver(velocity)) : null;
     }
@@ -279,21 +282,25 @@ public partial class Ball : Component, ITableBall
 
     protected override void FixedUpdate()
     {
-        if (_body.isKinematic) return;
-        _body.AddForce(spin, ForceMode.Acceleration);
-        CorrectTunneling();
+        if (!_body.isKinematic)
+        {
+            _body.AddForce(spin, ForceMode.Acceleration);
+            CorrectTunneling();
+        }
+        _stepStart = transform.position;
     }
 
     /// <summary>
     /// If the path of the last physics step passed through a collider, put the ball back against its surface;
-    /// at most once per 0.1 s of flight.
+    /// at most once per 0.1 s of flight. The path is swept from where the ball really was a step ago: after a
+    /// bounce, position minus velocity times the step would lie behind the surface it just left.
     /// </summary>
     private void CorrectTunneling()
     {
         var v = _body.velocity;
         if (v.LengthSquared() < minVelocity2ForTunneling) return;
         var p = transform.position;
-        var q = _body.previousPosition;
+        var q = _stepStart;
         float dist = Vector3.Distance(p, q);
         var dir = Mathf.Normalized(p - q);
         if (dir == Vector3.Zero) return;

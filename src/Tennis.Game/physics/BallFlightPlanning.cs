@@ -87,8 +87,11 @@ public partial class Ball
 
         public void SetSpinYToMatchTime(float t) => spin = new Vector3(spin.X, spinYToMatchTime(t), spin.Z);
 
-        /// <summary>Duration of the parabola under <see cref="g"/> through start, net point and landing.</summary>
-        public readonly float naturalTime => MathF.Sqrt(c / g);
+        /// <summary>
+        /// Duration of the parabola under <see cref="g"/> through start, net point and landing; 0 when the net
+        /// point lies on the straight line (rounding may leave c a hair above 0 there).
+        /// </summary>
+        public readonly float naturalTime => MathF.Sqrt(MathF.Max(c / g, 0f));
     }
 
     /// <summary>
@@ -109,7 +112,9 @@ public partial class Ball
             return flight;
         }
         duration = timeToLand;
-        if (natural > timeToLand) flight.SetSpinYToMatchTime(timeToLand);
+        // A natural flight through a net point on the straight line would take no time at all; keep that net
+        // height (the stroke asked for the net) and fly the asked time instead.
+        if (naturalTime || natural > timeToLand) flight.SetSpinYToMatchTime(timeToLand);
         else if (natural < timeToLand) flight.hn = flight.hnToMatchTime(timeToLand);
         return flight;
     }
