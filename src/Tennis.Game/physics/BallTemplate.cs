@@ -45,9 +45,9 @@ public static class BallTemplate
         go.AddComponent<AudioSource>();
         var trail = go.AddComponent<TrailRenderer>();
         trail.time = 0.3f;
-        trail.startWidth = settings.radius * 1.6f;
+        trail.startWidth = settings.radius * 2f;
         trail.endWidth = 0f;
-        trail.startColor = new Color(1f, 1f, 0.85f, 0.55f);
+        trail.startColor = new Color(1f, 1f, 0.9f, 0.8f);
         trail.endColor = new Color(1f, 1f, 0.85f, 0f);
         trail.minVertexDistance = 0.08f;
 

@@ -34,8 +34,9 @@ public sealed class ShotLab : Component
     public static void BuildScene()
     {
         var table = CourtScenery.BuildCourt(out var camera);
-        camera.transform.position = new Vector3(-11f, 6.5f, -13f);
-        camera.transform.LookAt(new Vector3(0f, 0.3f, 1f));
+        // From a corner inside the walls, so that whole arcs from baseline to baseline are in view.
+        camera.transform.position = new Vector3(-9f, 8f, -18f);
+        camera.transform.LookAt(new Vector3(1.5f, 0.5f, 1f));
         new GameObject("ShotLab").AddComponent<ShotLab>().Init(table);
     }
 
@@ -56,7 +57,7 @@ public sealed class ShotLab : Component
     {
         var line = new GameObject(name, transform).AddComponent<LineRenderer>();
         line.color = color;
-        line.width = 0.06f;
+        line.width = 0.025f;
         return line;
     }
 
