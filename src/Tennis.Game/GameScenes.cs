@@ -10,7 +10,7 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
-        SceneManager.Register(MenuScene, CourtScenery.BuildMenuScene);
+        SceneManager.Register(MenuScene, MenuSceneBuilder.Build);
         SceneManager.Register(MatchScene, CourtScenery.BuildMatchScene);
         SceneManager.Register(WidgetGalleryScene.SceneName, WidgetGalleryScene.Build);
         SceneManager.Register(ShotLab.SceneName, ShotLab.BuildScene);

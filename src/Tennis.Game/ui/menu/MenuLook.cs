@@ -1,0 +1,51 @@
+namespace Tennis.Game;
+
+/// <summary>The menu screens' shared look: outlined titles, cards with a title bar, and their colours.</summary>
+public static class MenuLook
+{
+    public static readonly Color Ink = new(0.14f, 0.18f, 0.26f);
+    public static readonly Color Gold = new(1f, 0.84f, 0.3f);
+    public static readonly Color Cream = new(1f, 0.97f, 0.9f);
+    public static readonly Color OutlineColor = new(0.05f, 0.09f, 0.18f, 0.95f);
+
+    public static UILabel Title(Transform parent, string name, string text, Vector2 pos, int size, Color color, int depth)
+    {
+        var label = UIBuild.Label(parent, name, text, pos, size, color, UILabel.BoldFont, depth);
+        label.effect = LabelEffect.Outline;
+        label.effectColor = OutlineColor;
+        label.effectDistance = new Vector2(size / 18f, size / 18f);
+        return label;
+    }
+
+    /// <summary>A cream card with a blue title bar; returns the card's object for its contents.</summary>
+    public static Transform Card(Transform parent, string name, Vector2 pos, Vector2 size, string caption, int depth)
+    {
+        var card = UIBuild.Child(parent, name, pos).transform;
+        UIBuild.Sprite(card, "Shadow", "shadow", new Vector2(8, -12), size + new Vector2(40, 40), new Color(0, 0, 0, 0.45f), depth, SpriteType.Sliced);
+        UIBuild.Sprite(card, "Back", "panel", Vector2.Zero, size, depth: depth + 1, type: SpriteType.Sliced);
+        UIBuild.Sprite(card, "HeaderBack", "panel-header", new Vector2(0, size.Y / 2 - 34), new Vector2(size.X, 68), depth: depth + 2, type: SpriteType.Sliced);
+        var title = Title(card, "Caption", caption, new Vector2(0, size.Y / 2 - 34), 34, Color.white, depth + 3);
+        title.effectColor = new Color(0.07f, 0.2f, 0.42f, 0.9f);
+        title.effectDistance = new Vector2(2, 2);
+        return card;
+    }
+
+    /// <summary>A hidden full-screen layer under <paramref name="root"/>, in a panel of its own.</summary>
+    public static GameObject Layer<T>(Transform root, string name, int depth) where T : UILayer, new()
+    {
+        var go = UIBuild.Panel(root, name, depth).gameObject;
+        go.AddComponent<T>();
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>Keeps the object at a window edge or corner, whatever the window's shape.</summary>
+    public static GameObject Anchored(Transform parent, string name, AnchorSide side, Vector2 offset)
+    {
+        var go = new GameObject(name, parent);
+        var anchor = go.AddComponent<UIAnchor>();
+        anchor.side = side;
+        anchor.offset = offset;
+        return go;
+    }
+}

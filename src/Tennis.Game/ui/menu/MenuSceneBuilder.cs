@@ -1,0 +1,27 @@
+namespace Tennis.Game;
+
+/// <summary>
+/// The menu scene: the stadium as the backdrop, and over it the menu's layers, the shared dialog and the fade,
+/// run by the scene's <see cref="MainNavigationManager"/>.
+/// </summary>
+public static class MenuSceneBuilder
+{
+    public static void Build()
+    {
+        CourtScenery.BuildCourt(out _);
+
+        var root = UIRoot.Create();
+        var navObject = new GameObject("Navigation", root.transform);
+        var nav = navObject.AddComponent<MainNavigationManager>();
+        navObject.AddComponent<ScreenNavigation>();
+        nav.loadingLayerTemplate = LoadingLayer.CreateTemplate(0.25f);
+
+        var settings = SettingsLayer.Build(root.transform);
+        var start = StartMenuLayer.Build(root.transform, settings.gameObject);
+        UIDialogLook.Build(root.transform);
+
+        nav.startLayer = start.gameObject;
+        nav.Register(start.gameObject, true);
+        nav.Register(settings.gameObject, true);
+    }
+}

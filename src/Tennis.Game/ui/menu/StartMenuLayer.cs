@@ -1,0 +1,84 @@
+namespace Tennis.Game;
+
+/// <summary>
+/// The menu scene's first screen: the game's title over the court, a button per kind of match and the settings.
+/// A kind opens its own screen once one is registered in <see cref="modeScreens"/>; two-player matches start
+/// straight away. The back key asks before quitting.
+/// </summary>
+public sealed class StartMenuLayer : UILayer
+{
+    public const string GameTitle = "Swipe Tennis";
+
+    /// <summary>The buttons in order: caption, sprite, kind.</summary>
+    public static readonly IReadOnlyList<(string caption, string sprite, MatchKind kind)> Modes = new[]
+    {
+        ("Career", "btn-green", MatchKind.Career),
+        ("Tournament", "btn-orange", MatchKind.Tournament),
+        ("League", "btn-blue", MatchKind.League),
+        ("Two Players", "btn-blue", MatchKind.SplitScreen),
+        ("Online", "btn-orange", MatchKind.Multiplayer),
+    };
+
+    /// <summary>The screen each kind opens on (its opponent choice); kinds without one say they are not ready.</summary>
+    public readonly Dictionary<MatchKind, GameObject> modeScreens = new();
+
+    protected override void OnBackPressed()
+    {
+        var dialog = UIDialog.instance;
+        if (dialog == null) return;
+        dialog.ShowYesNo("Exit App?", "Exit This App?", "Yes", "No", quit =>
+        {
+            dialog.Close();
+            if (quit) ZelSupportMenu.instance.Exit();
+        });
+    }
+
+    public void OnMode(MatchKind kind)
+    {
+        if (modeScreens.TryGetValue(kind, out var screen))
+        {
+            NavigationManager.instance?.Push(screen, true);
+            return;
+        }
+        if (kind == MatchKind.SplitScreen)
+        {
+            ScreenNavigation.instance?.LoadSplitScreenMatch();
+            return;
+        }
+        var message = ScreenNavigation.RefusalFor(kind)
+            ?? "The " + NoMatchesBuilt.DisplayName(kind) + " screen is not available in this version yet.";
+        UIDialog.instance?.ShowOk(ScreenNavigation.RefusalHeader, message, "Ok");
+    }
+
+    /// <summary>Builds the screen, hidden, under <paramref name="root"/>; <paramref name="settings"/> is the settings layer.</summary>
+    public static StartMenuLayer Build(Transform root, GameObject settings)
+    {
+        var go = MenuLook.Layer<StartMenuLayer>(root, "StartMenu", 10);
+        var layer = go.GetComponent<StartMenuLayer>()!;
+        var t = go.transform;
+
+        var top = MenuLook.Anchored(t, "TitleAnchor", AnchorSide.Top, new Vector2(0, -105)).transform;
+        MenuLook.Title(top, "Title", GameTitle, Vector2.Zero, 92, MenuLook.Gold, 3);
+        MenuLook.Title(top, "Tagline", "Swipe to swing. Time it to win.", new Vector2(0, -72), 26, MenuLook.Cream, 3).effectDistance = new Vector2(2, 2);
+
+        var column = UIBuild.Child(t, "Modes", new Vector2(0, -75)).transform;
+        UIBuild.Sprite(column, "ModesBack", "panel-pill", Vector2.Zero, new Vector2(460, 450), depth: 0, type: SpriteType.Sliced);
+        var size = new Vector2(380, 70);
+        for (int i = 0; i < Modes.Count; i++)
+        {
+            var (caption, sprite, kind) = Modes[i];
+            UIBuild.Button(column, caption.Replace(" ", ""), sprite, caption, new Vector2(0, 172 - i * 86), size,
+                () => layer.OnMode(kind), 32, 2);
+        }
+
+        var corner = MenuLook.Anchored(t, "SettingsAnchor", AnchorSide.BottomRight, new Vector2(-140, 60)).transform;
+        var settingsButton = SettingsLayer.NavButton(corner, "Settings", "btn-gray", "Settings", Vector2.Zero, new Vector2(220, 64));
+        settingsButton.pushLayer = settings;
+
+        var credit = MenuLook.Anchored(t, "VersionAnchor", AnchorSide.BottomLeft, new Vector2(24, 28)).transform;
+        var version = UIBuild.Label(credit, "Version", "Desktop edition", Vector2.Zero, 18, MenuLook.Cream, depth: 2);
+        version.pivot = new Vector2(0, 0.5f);
+        version.effect = LabelEffect.Shadow;
+        return layer;
+    }
+}
