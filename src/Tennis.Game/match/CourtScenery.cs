@@ -37,10 +37,10 @@ public static class CourtScenery
 
         var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
         camera = camObject.AddComponent<Camera>();
-        camera.fieldOfView = 42f;
+        camera.fieldOfView = 46f;
         camera.farClipPlane = 400f;
-        camObject.transform.position = new Vector3(0f, 8.2f, -25.5f);
-        camObject.transform.LookAt(new Vector3(0f, 0.2f, -2.5f));
+        camObject.transform.position = new Vector3(0f, 5.6f, -20.5f);
+        camObject.transform.LookAt(new Vector3(0f, 0.4f, -1.0f));
         return table;
     }
 
