@@ -15,6 +15,15 @@ public static class SaveFileNames
         return directory + "/" + name;
     }
 
-    /// <summary>The name under which an unreadable store is kept aside, stamped with the time it was found.</summary>
-    public static string UnreadableName(string name, DateTime utc) => name + ".unreadable-" + utc.ToString("yyyyMMdd'T'HHmmss'Z'fff", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The name under which an unreadable store is kept aside, stamped with the time it was found; a number is added
+    /// when that name is taken, so an earlier kept file is never replaced.
+    /// </summary>
+    public static string UnreadableName(string name, DateTime utc, Func<string, bool> taken)
+    {
+        var stamped = name + ".unreadable-" + utc.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var candidate = stamped;
+        for (int n = 1; taken(candidate); n++) candidate = stamped + "-" + n;
+        return candidate;
+    }
 }

@@ -29,7 +29,7 @@ public class ZelFileIOLocal : ZelFileIO
 
     public override string? KeepUnreadable(string path)
     {
-        var aside = SaveFileNames.UnreadableName(path, SaveClock.UtcNow);
+        var aside = SaveFileNames.UnreadableName(path, SaveClock.UtcNow, name => File.Exists(FullPath(name)));
         File.Move(FullPath(path), FullPath(aside), overwrite: false);
         return aside;
     }

@@ -51,7 +51,7 @@ public class ZelWhisperSyncFileIO : ZelFileIO
         if (!localVersion) return null;
         var text = _store.wsGetString(path);
         if (string.IsNullOrEmpty(text)) return null; // an empty value holds nothing to lose
-        var aside = SaveFileNames.UnreadableName(path, SaveClock.UtcNow);
+        var aside = SaveFileNames.UnreadableName(path, SaveClock.UtcNow, ZelFileIO.instance.FileExists);
         ZelFileIO.instance.Write(aside, text);
         return aside;
     }
