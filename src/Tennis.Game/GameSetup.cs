@@ -12,5 +12,6 @@ public static class GameSetup
         Resources.AddProvider(_data);
         GameScenes.RegisterAll();
         ProceduralArt.RegisterAll();
+        ProceduralSounds.RegisterAll();
     }
 }
