@@ -22,7 +22,7 @@ public static class MenuLook
     {
         var card = UIBuild.Child(parent, name, pos).transform;
         UIBuild.Sprite(card, "Shadow", "shadow", new Vector2(8, -12), size + new Vector2(40, 40), new Color(0, 0, 0, 0.45f), depth, SpriteType.Sliced);
-        UIBuild.Sprite(card, "Back", "panel", Vector2.Zero, size, depth: depth + 1, type: SpriteType.Sliced);
+        UIBuild.Sprite(card, "Background", "panel", Vector2.Zero, size, depth: depth + 1, type: SpriteType.Sliced);
         UIBuild.Sprite(card, "HeaderBack", "panel-header", new Vector2(0, size.Y / 2 - 34), new Vector2(size.X, 68), depth: depth + 2, type: SpriteType.Sliced);
         var title = Title(card, "Caption", caption, new Vector2(0, size.Y / 2 - 34), 34, Color.white, depth + 3);
         title.effectColor = new Color(0.07f, 0.2f, 0.42f, 0.9f);

@@ -30,7 +30,7 @@ public static class UIDialogLook
         layer.window = window;
         float top = WindowSize.Y / 2;
         UIBuild.Sprite(window, "Shadow", "shadow", new Vector2(8, -12), WindowSize + new Vector2(40, 40), new Color(0, 0, 0, 0.5f), 1, SpriteType.Sliced);
-        UIBuild.Sprite(window, "Back", "panel", Vector2.Zero, WindowSize, depth: 2, type: SpriteType.Sliced);
+        UIBuild.Sprite(window, "Background", "panel", Vector2.Zero, WindowSize, depth: 2, type: SpriteType.Sliced);
         UIBuild.Sprite(window, "HeaderBack", "panel-header", new Vector2(0, top - 34), new Vector2(WindowSize.X, 68), depth: 3, type: SpriteType.Sliced);
 
         var header = UIBuild.Label(window, "Header", "", new Vector2(0, top - 34), 32, Color.white, UILabel.BoldFont, 4);

@@ -83,17 +83,25 @@ public sealed class UITabController : Component
     public UITabButton? activeTab;
     public bool started { get; private set; }
 
+    // The first set-up runs as soon as the tabs are shown, not at the next frame's start, so the pages that are
+    // not chosen never show for a frame.
+    protected override void OnEnable()
+    {
+        if (!started) StartTabs();
+        else Reselect();
+    }
+
     protected override void Start()
+    {
+        if (!started) StartTabs();
+    }
+
+    private void StartTabs()
     {
         started = true;
         foreach (var tab in tabs) tab.button.controller = this;
         if (activeTab == null && tabs.Count > 0) activeTab = tabs[0].button;
         Reselect();
-    }
-
-    protected override void OnEnable()
-    {
-        if (started) Reselect();
     }
 
     public void SelectTab(UITabButton button)
