@@ -9,6 +9,14 @@ public static class MatchSetup
     /// </summary>
     public static T CreateController<T>(Table table, Action<T>? configure = null) where T : MatchController, new()
     {
+        var controller = PrepareController(table, configure);
+        Activate(controller);
+        return controller;
+    }
+
+    /// <summary>The controller with its authored fields, still asleep: activating its object starts the match.</summary>
+    public static T PrepareController<T>(Table table, Action<T>? configure = null) where T : MatchController, new()
+    {
         var go = new GameObject(typeof(T).Name);
         go.SetActive(false);
         var controller = go.AddComponent<T>();
@@ -27,9 +35,15 @@ public static class MatchSetup
         follower.match = controller;
         controller.trail = follower;
         configure?.Invoke(controller);
-        go.SetActive(true);
-        if (follower.TrackedTransform != null) follower.myTrailRenderer = follower.TrackedTransform.gameObject.GetComponent<TrailRenderer>();
         return controller;
+    }
+
+    /// <summary>Wakes a prepared controller: the ball and the players are created now.</summary>
+    public static void Activate(MatchController controller)
+    {
+        controller.gameObject.SetActive(true);
+        var follower = controller.trail;
+        if (follower?.TrackedTransform != null) follower.myTrailRenderer = follower.TrackedTransform.gameObject.GetComponent<TrailRenderer>();
     }
 
     /// <summary>A character from the match's template (a plain stand-in body without one) carrying a player of type <typeparamref name="TPlayer"/>.</summary>
