@@ -22,7 +22,7 @@ public sealed class DesktopOptions
         Swipe Tennis - a 3D tennis game played with swipes of the mouse or a finger.
 
         Usage: ./run.sh [options]
-          --scene NAME         start in scene NAME (MenuScene, MatchScene, ShotLab, WidgetGallery)
+          --scene NAME         start in scene NAME (MenuScene, MatchScene, ShotLab, WidgetGallery, AiMatch)
           --screenshot FILE    save a PNG of the window after --frames frames, then quit
           --frames N           number of frames to draw before the screenshot or quitting (default 30 with --screenshot)
           --data-dir DIR       keep saves and settings in DIR (default $XDG_DATA_HOME/swipe-tennis)
@@ -32,7 +32,7 @@ public sealed class DesktopOptions
           --no-vsync           draw as fast as possible
           --seed S             seed the game's random generator
           --help               show this text
-        """;
+        """ + "\n" + SimulateCommand.Usage;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
     public static DesktopOptions Parse(string[] args)

@@ -14,5 +14,6 @@ public static class GameScenes
         SceneManager.Register(MatchScene, CourtScenery.BuildMatchScene);
         SceneManager.Register(WidgetGalleryScene.SceneName, WidgetGalleryScene.Build);
         SceneManager.Register(ShotLab.SceneName, ShotLab.BuildScene);
+        SceneManager.Register(AiMatchController.SceneName, AiMatchController.BuildScene);
     }
 }

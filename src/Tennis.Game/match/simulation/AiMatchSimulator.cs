@@ -1,0 +1,98 @@
+namespace Tennis.Game;
+
+/// <summary>How one simulated match between two computer opponents ended.</summary>
+public sealed class AiMatchResult
+{
+    public int nearDefIndex, farDefIndex;
+    /// <summary>False when the match hit the simulator's time limit before anyone won it.</summary>
+    public bool finished;
+    public int winnerTag;
+    public int nearSets, farSets;
+    /// <summary>Games of each finished set: (player 0, player 1).</summary>
+    public List<(int near, int far)> setScores = new();
+    public List<AiMatchController.PointRecord> points = new();
+    public int serveFaults;
+    /// <summary>Seconds the match would last on screen (real time, not game time).</summary>
+    public float realSeconds;
+    public long frames;
+
+    public int winnerDefIndex => winnerTag == 0 ? nearDefIndex : farDefIndex;
+    public double averageRally => points.Count == 0 ? 0 : points.Average(p => p.rallyLength);
+}
+
+/// <summary>
+/// Plays whole matches between two computer opponents without a window, as fast as the CPU allows, each on a
+/// freshly built court. The game's random generator carries on from match to match, so a seeded run repeats.
+/// </summary>
+public sealed class AiMatchSimulator
+{
+    public int numGamesInSet = 4;
+    public int numSetsInMatch = 1;
+    /// <summary>A match still running after this many seconds of play is given up.</summary>
+    public float maxRealSeconds = 4f * 3600f;
+    public float frameStep = HeadlessHost.DefaultFrameStep;
+
+    /// <summary>The controller of the match being played, for callers that watch it.</summary>
+    public AiMatchController? current { get; private set; }
+
+    public AiMatchResult Play(int nearDefIndex, int farDefIndex)
+    {
+        var match = Begin(nearDefIndex, farDefIndex);
+        long maxFrames = (long)(maxRealSeconds / frameStep);
+        long frames = 0;
+        while (!match.isGameDone && frames < maxFrames)
+        {
+            EngineLoop.Step(frameStep);
+            frames++;
+        }
+        var result = Collect(match, nearDefIndex, farDefIndex, frames);
+        End();
+        return result;
+    }
+
+    /// <summary>Builds the court and the match and runs its first frame; the caller steps the rest.</summary>
+    public AiMatchController Begin(int nearDefIndex, int farDefIndex)
+    {
+        End();
+        MatchController.InitParameters = new MatchController.MatchParameters
+        {
+            numGamesInSet = numGamesInSet,
+            numSetsInMatch = numSetsInMatch,
+        };
+        var table = CourtScenery.BuildCourt(out _);
+        current = MatchSetup.CreateController<AiMatchController>(table, c =>
+        {
+            c.nearDefIndex = nearDefIndex;
+            c.farDefIndex = farDefIndex;
+        });
+        EngineLoop.Step(frameStep);
+        return current;
+    }
+
+    /// <summary>Clears the world of the last match.</summary>
+    public void End()
+    {
+        if (current == null) return;
+        EngineLoop.Reset();
+        current = null;
+    }
+
+    private AiMatchResult Collect(AiMatchController match, int nearDefIndex, int farDefIndex, long frames)
+    {
+        var score = match.score;
+        return new AiMatchResult
+        {
+            nearDefIndex = nearDefIndex,
+            farDefIndex = farDefIndex,
+            finished = match.isGameDone,
+            winnerTag = score.WinnerTag(),
+            nearSets = score.SetsForPlayer(0),
+            farSets = score.SetsForPlayer(1),
+            setScores = new List<(int, int)>(match.setScores),
+            points = new List<AiMatchController.PointRecord>(match.points),
+            serveFaults = match.serveFaults,
+            realSeconds = (frames + 1) * frameStep,
+            frames = frames + 1,
+        };
+    }
+}
