@@ -15,6 +15,7 @@ public static class ProceduralArt
         foreach (var flag in FlagArt.designs) lib.Add(flag.textureName, flag.Paint);
         CourtSurfaces.AddTo(lib);
         SceneryArt.AddTo(lib);
+        CharacterTextures.AddTo(lib);
         return lib;
     }
 }
