@@ -14,6 +14,7 @@ public static class GameScenes
         SceneManager.Register(MatchScene, CourtScenery.BuildMatchScene);
         SceneManager.Register(WidgetGalleryScene.SceneName, WidgetGalleryScene.Build);
         SceneManager.Register(ShotLab.SceneName, ShotLab.BuildScene);
+        SceneManager.Register(CharacterLabScene.SceneName, CharacterLabScene.Build);
         SceneManager.Register(AiMatchController.SceneName, AiMatchController.BuildScene);
     }
 }
