@@ -140,21 +140,20 @@ public static class CourtScenery
         Box("WallLeft", root.transform, new Vector3(-wallX, 0.6f, 0f), new Vector3(0.2f, 1.2f, wallZ * 2f), wall);
         Box("WallRight", root.transform, new Vector3(wallX, 0.6f, 0f), new Vector3(0.2f, 1.2f, wallZ * 2f), wall);
 
-        // Stands rise in steps behind each wall, filled with the crowd.
+        // Stands rise in steps behind each wall; the crowd sits on them, one row of people per step.
         const int rows = 9;
-        const float rowDepth = 1.1f, rowRise = 0.75f;
+        const float rowDepth = 1.1f, rowRise = 0.75f, firstRow = 0.8f, wallTop = 1.2f;
+        var seats = new Material(new Color(0.3f, 0.32f, 0.36f));
         for (int i = 0; i < rows; i++)
         {
-            float d = 0.8f + i * rowDepth, y = 1.2f + i * rowRise;
-            var crowd = new Material(Color.white) { textureName = "Scenery/crowd", textureScale = new Vector2(10f, 1f) };
-            var crowdSide = new Material(Color.white) { textureName = "Scenery/crowd", textureScale = new Vector2(20f, 1f) };
+            float d = firstRow + i * rowDepth, y = wallTop + i * rowRise;
             float lengthX = (wallX + d) * 2f, lengthZ = (wallZ + d) * 2f;
-            Step($"StandFar{i}", root.transform, new Vector3(0f, y, wallZ + d), new Vector3(lengthX, rowRise, rowDepth), crowd, facing: -Vector3.UnitZ);
-            Step($"StandNear{i}", root.transform, new Vector3(0f, y, -wallZ - d), new Vector3(lengthX, rowRise, rowDepth), crowd, facing: Vector3.UnitZ);
-            Step($"StandLeft{i}", root.transform, new Vector3(-wallX - d, y, 0f), new Vector3(rowDepth, rowRise, lengthZ), crowdSide, facing: Vector3.UnitX);
-            Step($"StandRight{i}", root.transform, new Vector3(wallX + d, y, 0f), new Vector3(rowDepth, rowRise, lengthZ), crowdSide, facing: -Vector3.UnitX);
+            Box($"StandFar{i}", root.transform, new Vector3(0f, y, wallZ + d), new Vector3(lengthX, rowRise, rowDepth), seats);
+            Box($"StandNear{i}", root.transform, new Vector3(0f, y, -wallZ - d), new Vector3(lengthX, rowRise, rowDepth), seats);
+            Box($"StandLeft{i}", root.transform, new Vector3(-wallX - d, y, 0f), new Vector3(rowDepth, rowRise, lengthZ), seats);
+            Box($"StandRight{i}", root.transform, new Vector3(wallX + d, y, 0f), new Vector3(rowDepth, rowRise, lengthZ), seats);
         }
-
+        CrowdStand(root.transform, wallX, wallZ, firstRow, rowDepth, wallTop, rowRise, rows);
         // The sky: a large backdrop cylinder around the stadium, not lit.
         var sky = new GameObject("Sky", root.transform);
         sky.transform.localPosition = new Vector3(0f, 40f, 0f);
@@ -186,19 +185,34 @@ public static class CourtScenery
         r.material = material;
     }
 
-    /// <summary>One row of the stands: the riser faces the court and carries the crowd, the tread is plain.</summary>
-    private static void Step(string name, Transform parent, Vector3 position, Vector3 size, Material crowd, Vector3 facing)
+    /// <summary>
+    /// The spectators: on every step a row of people facing the court, each row cut from a different row of the
+    /// crowd picture (which holds eight), so that neighbouring rows never repeat.
+    /// </summary>
+    private static void CrowdStand(Transform parent, float wallX, float wallZ, float firstRow, float rowDepth, float wallTop, float rowRise, int rows)
     {
-        Box(name, parent, position, size, new Material(new Color(0.3f, 0.32f, 0.36f)));
-        var face = new GameObject(name + "Crowd", parent);
-        var half = size * 0.5f;
-        face.transform.localPosition = position + new Vector3(facing.X * (half.X + 0.01f), half.Y * 0.9f, facing.Z * (half.Z + 0.01f));
-        face.transform.localRotation = Mathf.LookRotation(-facing);
-        float along = facing.X != 0f ? size.Z : size.X;
-        face.transform.localScale = new Vector3(along, size.Y * 1.6f, 1f);
-        var r = face.AddComponent<MeshRenderer>();
-        r.mesh = VerticalQuad();
-        r.material = crowd;
+        const float metresPerTile = 6f, rowsInPicture = 8f, personHeight = 0.95f;
+        foreach (var (name, alongX, sign) in new[] { ("Far", true, 1f), ("Near", true, -1f), ("Left", false, -1f), ("Right", false, 1f) })
+        {
+            var b = new MeshBuilder("crowd-" + name);
+            var normal = alongX ? new Vector3(0f, 0f, -sign) : new Vector3(-sign, 0f, 0f);
+            for (int i = 0; i < rows; i++)
+            {
+                float depth = firstRow + i * rowDepth;
+                float seat = wallTop + i * rowRise + rowRise * 0.5f;
+                float half = (alongX ? wallX : wallZ) + depth;
+                Vector3 At(float along, float y) => alongX ? new Vector3(along, y, sign * (wallZ + depth)) : new Vector3(sign * (wallX + depth), y, along);
+                float repeats = MathF.Round(half * 2f / metresPerTile);
+                float v0 = (i % (int)rowsInPicture) / rowsInPicture, v1 = v0 + 1f / rowsInPicture;
+                // Top edge first: the picture's rows run from the top down.
+                b.AddQuad(At(-half, seat + personHeight), At(-half, seat), At(half, seat), At(half, seat + personHeight), normal, null,
+                    new Vector2(0f, v0), new Vector2(repeats, v1));
+            }
+            var go = new GameObject("Crowd" + name, parent);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = b.Build();
+            r.material = new Material(Color.white) { textureName = "Scenery/crowd", castsShadow = false };
+        }
     }
 
     private static Mesh? _verticalQuad, _skyMesh;
