@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public int height = 720;
     public bool vsync = true;
     public int? seed;
+    public string? match;
+    public int opponent = Tennis.Game.MatchController.MatchParameters.DefaultOpponent;
     public readonly List<string> rest = new();
 
     public const string Usage = """
@@ -30,6 +32,8 @@ public sealed class DesktopOptions
           --fullscreen         start in fullscreen
           --size WxH           window size (default 1280x720)
           --no-vsync           draw as fast as possible
+          --match arcade|split start a match: against the computer, or two players on one screen
+          --opponent N         the computer opponent of an arcade match (0 gentlest .. 23 strongest)
           --seed S             seed the game's random generator
           --help               show this text
         """ + "\n" + SimulateCommand.Usage;
@@ -57,6 +61,11 @@ public sealed class DesktopOptions
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--no-vsync": o.vsync = false; break;
                 case "--seed": o.seed = NextInt(); break;
+                case "--match":
+                    o.match = Next();
+                    if (o.match is not ("arcade" or "split")) throw new ArgumentException("--match needs arcade or split");
+                    break;
+                case "--opponent": o.opponent = NextInt(); if (o.opponent < 0) throw new ArgumentException("--opponent must be 0 or more"); break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < 320 || o.height < 240)

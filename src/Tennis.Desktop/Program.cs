@@ -30,6 +30,11 @@ public static class Program
 
         GameSetup.Initialize();
         string scene = options.scene ?? GameScenes.MenuScene;
+        if (options.match != null)
+        {
+            MatchController.InitParameters = CommandLineMatch(options);
+            scene = GameScenes.MatchScene;
+        }
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", SceneManager.registeredScenes)}");
@@ -44,6 +49,17 @@ public static class Program
             return 3;
         }
         return new DesktopHost(options).Run(scene);
+    }
+
+    private static MatchController.MatchParameters CommandLineMatch(DesktopOptions options)
+    {
+        if (options.match == "split")
+        {
+            var p = MatchController.MatchParameters.CreateDefault();
+            p.SetSplitScreen();
+            return p;
+        }
+        return MatchStarter.Arcade(options.opponent);
     }
 
     private static int RunHeadless(DesktopOptions options, string scene)
