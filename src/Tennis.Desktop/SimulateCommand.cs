@@ -118,7 +118,7 @@ public sealed class SimulateCommand
 public sealed class SimulationSummary
 {
     public int matches, nearWins, farWins, unfinished;
-    public long points, strokes, serveFaults;
+    public long points, nearPoints, strokes, serveFaults;
     public double realSeconds;
 
     public void Add(AiMatchResult r)
@@ -128,6 +128,7 @@ public sealed class SimulationSummary
         else if (r.winnerTag == 0) nearWins++;
         else farWins++;
         points += r.points.Count;
+        nearPoints += r.points.Count(p => p.winnerTag == 0);
         strokes += r.points.Sum(p => (long)p.rallyLength);
         serveFaults += r.serveFaults;
         realSeconds += r.realSeconds;
@@ -138,6 +139,7 @@ public sealed class SimulationSummary
     public void Write(TextWriter output, string nearName, string farName, double wallSeconds)
     {
         output.WriteLine($"summary: {nearName} won {nearWins}, {farName} won {farWins}" + (unfinished > 0 ? $", {unfinished} unfinished" : "") + $" of {matches}");
+        output.WriteLine($"  points won: {nearName} {nearPoints}, {farName} {points - nearPoints}");
         output.WriteLine($"  average rally length {averageRally:F2} strokes over {points} points (serve included); {serveFaults} serve faults");
         output.WriteLine($"  {realSeconds / 60:F1} minutes of play simulated in {wallSeconds:F2} s ({realSeconds / Math.Max(wallSeconds, 1e-9):F0} times real time)");
     }
