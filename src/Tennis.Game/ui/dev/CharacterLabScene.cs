@@ -32,7 +32,7 @@ public static class CharacterLabScene
         idler.transform.rotation = Mathf.Euler(0f, 20f, 0f);
 
         var runner = Dressed("Runner", 1, human: false);
-        runner.AddComponent<LabRunner>().Init(new Vector3(-1.2f, 0f, -15.2f), 2.4f, 5.5f);
+        runner.AddComponent<LabRunner>().Init(new Vector3(-0.6f, 0f, -16.4f), 2.2f, 5.5f);
 
         var strafer = Dressed("Strafer", 4, human: false);
         strafer.AddComponent<LabStrafer>().Init(new Vector3(3.8f, 0f, -13.2f), 1.3f, 3f);
