@@ -110,6 +110,7 @@ public static class CharacterStrokes
         back.head = new Vector3(-15f, 55f, 0f);
         back.rightShoulder = new Vector3(-60f, -70f, 0f);
         back.rightElbow = 60f;
+        back.rightWrist = new Vector3(10f, 0f, 35f);
         back.leftShoulder = new Vector3(-50f, -40f, -5f);
         back.leftElbow = 70f;
         back.leftFoot = new FootPlacement(-0.3f, -0.02f, -50f);

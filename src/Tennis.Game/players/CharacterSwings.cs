@@ -91,7 +91,8 @@ public sealed class CharacterSwing
             var pose = spec.ToPose();
             if (time == contact)
             {
-                CharacterReach.Solve(pose, CharacterSwingTiming.ContactOffset(kind));
+                float miss = CharacterReach.Solve(pose, CharacterSwingTiming.ContactOffset(kind));
+                if (miss > 0.001f) Log.Error($"The {kind} contact key cannot reach its contact point: {miss:0.000} m short");
                 hasContact = true;
             }
             poses.Add((time, pose));
