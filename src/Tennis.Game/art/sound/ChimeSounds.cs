@@ -73,7 +73,7 @@ internal static class ChimeSounds
     }
 
     /// <summary>
-    /// A brass-like note: a sawtooth behind a low-pass that opens as the note is blown and closes as it
+    /// A brass-like note: a sawtooth behind a steep low-pass that opens as the note is blown and closes as it
     /// settles, with a gentle vibrato once it is held.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -84,14 +84,19 @@ internal static class ChimeSounds
         int count = Math.Min(s.Length - from, Synth.Samples(length + release));
         var saw = new SawOscillator();
         var tone = new Biquad();
+        var mellow = new Biquad();
         for (int i = 0; i < count; i++)
         {
             float t = i / (float)Synth.SampleRate;
             float blow = t < attack ? Synth.Ramp(t / attack) : 0.8f + 0.2f * MathF.Exp(-(t - attack) / 0.08f);
             if (t > length) blow *= 1f - Synth.Ramp((t - length) / release);
-            if ((i & 31) == 0) tone.SetLowPass(freq * (1.2f + 4f * blow), 0.9f);
+            if ((i & 31) == 0)
+            {
+                tone.SetLowPass(freq * (1.5f + 5f * blow), 0.8f);
+                mellow.SetLowPass(freq * (2f + 6f * blow), 0.6f);
+            }
             float vibrato = t > 0.25f ? 1f + 0.004f * MathF.Sin(2f * MathF.PI * 5.2f * t) * Math.Min(1f, (t - 0.25f) * 4f) : 1f;
-            s[from + i] += tone.Process(saw.Next(freq * vibrato)) * blow * level;
+            s[from + i] += mellow.Process(tone.Process(saw.Next(freq * vibrato))) * blow * level;
         }
     }
 }

@@ -29,6 +29,7 @@ internal static class Clapping
                 Synth.AddNoiseBurst(s, t, hands, random, level * swellIn * dieOut * random.Range(0.7f, 1f), ring);
             }
         }
+        Biquad.LowPass(7000f).ProcessInPlace(s);
         return s;
     }
 

@@ -14,7 +14,8 @@ internal static class CrowdMurmur
     private const int Block = 16;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Render(float seconds, int talkers, uint seed)
+    /// <param name="distantClaps">How many far-off people clap once or a few times in it.</param>
+    public static float[] Render(float seconds, int talkers, int distantClaps, uint seed)
     {
         int length = (int)(seconds * Rate);
         var low = new float[length];
@@ -22,6 +23,7 @@ internal static class CrowdMurmur
         AddHum(low, 0.6f * Rms(low), new SoundRandom(seed));
 
         var s = Synth.Upsample(low, Slower, Synth.Samples(seconds));
+        Clapping.AddDistantClaps(s, distantClaps, 3f * Rms(low), new SoundRandom(seed + 1));
         var distance = Biquad.LowPass(2000f);
         var rumbleCut = Biquad.HighPass(110f);
         for (int i = 0; i < s.Length; i++) s[i] = rumbleCut.Process(distance.Process(s[i]));

@@ -9,8 +9,7 @@ internal static class CrowdSounds
     /// <summary>The stadium between points, about eight seconds that loop without a seam.</summary>
     public static float[] Murmur()
     {
-        var take = CrowdMurmur.Render(LoopSeconds + LoopOverlap, 16, 51);
-        Clapping.AddDistantClaps(take, 8, 0.5f * CrowdMurmur.Rms(take) * 6f, new SoundRandom(52));
+        var take = CrowdMurmur.Render(LoopSeconds + LoopOverlap, 16, 8, 51);
         var loop = Synth.Loop(take, Synth.Samples(LoopSeconds));
         Synth.RemoveOffset(loop);
         return Synth.Normalize(loop, 0.45f);
@@ -32,7 +31,7 @@ internal static class CrowdSounds
             loudness = t => Synth.Ramp(t / 0.2f) * (1f - Synth.Ramp((t - 0.7f) / 1.5f)),
             vowel = t => t < 0.35f ? Vowel.Lerp(Vowel.Eh, Vowel.Ah, t / 0.35f) : Vowel.Lerp(Vowel.Ah, Vowel.Oh, Math.Min(1f, (t - 0.35f) / 1.5f)),
         }.Render();
-        return Synth.Finish(Mix(clapping, 1f, shout, 0.7f), 0.85f, 0.01f, 0.3f);
+        return Synth.Finish(Mix(clapping, 0.8f, shout, 1f), 0.85f, 0.01f, 0.3f);
     }
 
     /// <summary>A let-down "aww": voices sliding down as the vowel closes.</summary>

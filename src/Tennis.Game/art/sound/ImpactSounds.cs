@@ -100,6 +100,7 @@ internal static class ImpactSounds
             Synth.AddMode(s, t, random.Range(650f, 760f), level * 0.3f, 0.004f);
             t += random.Range(0.012f, 0.026f) * (1f + t * 2f);
         }
+        Biquad.LowPass(5000f).ProcessInPlace(s);
         return Synth.Finish(s, 0.75f, 0.002f, 0.03f);
     }
 }
