@@ -114,13 +114,22 @@ public class AiMatchController : MatchController
 
     private void ServeAfterPause(PlayerBase next) => this.WaitAndExecute(pauseAfterPoint, () => StartServe(next));
 
-    /// <summary>The window's view of two computer players: the match court with the opening opponent against the chosen one.</summary>
+    private static readonly ObjectTemplate AnimatedCharacter = new("AiMatchCharacter", () => CharacterFactory.Create());
+
+    /// <summary>
+    /// The window's view of two computer players in animated bodies: the match's chosen opponent at the far end
+    /// against one a few places below it in the roster.
+    /// </summary>
     public static void BuildScene()
     {
-        var table = CourtScenery.BuildCourt(out _);
+        var table = CourtScenery.BuildCourt(out var camera);
+        // Higher and further back than a player's view, so both ends of the court are in the picture.
+        camera.transform.position = new Vector3(0f, 9.5f, -27f);
+        camera.transform.LookAt(new Vector3(0f, 0f, -0.5f));
         var chosen = InitParameters.playerDefIndex;
         MatchSetup.CreateController<AiMatchController>(table, c =>
         {
+            c.characterTemplate = AnimatedCharacter;
             c.nearDefIndex = Math.Max(chosen - 4, 0);
             c.farDefIndex = chosen;
         });

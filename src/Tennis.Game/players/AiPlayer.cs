@@ -36,6 +36,7 @@ public class AiPlayer : PlayerBase
         SetRacket(def.racketIndex, false);
         maxSpeed *= def.speedMult;
         minSpeed *= def.speedMult;
+        CharacterLook.instance?.SetLook(def.look, gameObject);
     }
 
     public override void OnOtherPlayerHitBall(Ball theBall)

@@ -100,7 +100,8 @@ public class AiMatchTests : GameTestBase
 
         Assert.NotNull(match);
         Assert.Equal(2, match!.players.Count);
-        Assert.True(HeadlessHost.RunUntil(() => match.points.Count >= 2, 60 * 120));
+        Assert.True(HeadlessHost.RunUntil(() => match.points.Count >= 6, 60 * 240));
         Assert.Equal(MatchController.MatchParameters.DefaultOpponent, match.farDefIndex);
+        Assert.True(match.points.Any(p => p.rallyLength >= 3), "the animated players should rally");
     }
 }
