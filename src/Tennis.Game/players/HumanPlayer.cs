@@ -52,6 +52,7 @@ public partial class HumanPlayer : PlayerBase
         gestureTracker.minDistance = 0.01f * MathF.Max(Screen.width, Screen.height);
         float c = 0.95f * table.serveLength / table.halphLength;
         zRangeServe = new MathEx.Range(0.9f * c, c);
+        CharacterLook.instance?.SetPlayerLook(profile.usedLook, gameObject);
         ballMarker = CreateBallMarker();
     }
 
