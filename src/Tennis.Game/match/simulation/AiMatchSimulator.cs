@@ -59,7 +59,7 @@ public sealed class AiMatchSimulator
             numGamesInSet = numGamesInSet,
             numSetsInMatch = numSetsInMatch,
         };
-        var table = CourtScenery.BuildCourt(out _);
+        var table = BuildPlayingCourt();
         current = MatchSetup.CreateController<AiMatchController>(table, c =>
         {
             c.nearDefIndex = nearDefIndex;
@@ -67,6 +67,17 @@ public sealed class AiMatchSimulator
         });
         EngineLoop.Step(frameStep);
         return current;
+    }
+
+    /// <summary>
+    /// The court as the rules see it, without the stadium around it: the surface, the net, the ground, walls and
+    /// stands as named colliders. Nobody watches a simulation, and the scenery would cost most of each frame.
+    /// </summary>
+    public static Table BuildPlayingCourt()
+    {
+        var table = new GameObject(CourtScenery.CourtObjectName).AddComponent<Table>();
+        CourtColliders.Build(table);
+        return table;
     }
 
     /// <summary>Clears the world of the last match.</summary>
