@@ -1,0 +1,55 @@
+namespace Tennis.Game;
+
+public sealed partial class MatchUI
+{
+    public static readonly IReadOnlyList<string> EarlyAdvice = new[] { "Swing Later", "Wait before swing" };
+    public static readonly IReadOnlyList<string> LateAdvice = new[] { "Swing Sooner", "Start Swing Sooner" };
+
+    /// <summary>Window pixels (at the reference size) between the stroke and the word above it.</summary>
+    private const float QualityLift = 70f;
+
+    /// <summary>
+    /// The timing readout of a person's stroke: the slider at <paramref name="value"/> (negative early, positive
+    /// late), the word at <paramref name="screenPos"/> (window pixels), the trail in the quality's colour. A second
+    /// bad stroke in a row gets a piece of advice instead of "Early"/"Late" (not in the tutorial, which teaches its own).
+    /// </summary>
+    public void ShowTiming(float value, Vector3 screenPos, int qualityIndex, bool inTable, float spinX)
+    {
+        if (float.IsNaN(value)) value = 0f;
+        timingSlider?.SetPosition(value);
+        qualityTime = 0f;
+        bool good = qualityIndex is 0 or 1;
+        numWrongMoves = good ? 0 : numWrongMoves + 1;
+        bool early = value < 0f;
+        string text = qualityIndex switch { 0 => "Great", 1 => "Good", _ => early ? "Early" : "Late" };
+        bool inTutorial = isTutorial || (match?.isInTutorial ?? false);
+        if (!good && !inTutorial && numWrongMoves >= 2)
+        {
+            var advice = early ? EarlyAdvice : LateAdvice;
+            text = advice[GameRandom.Range(0, advice.Count)];
+            numWrongMoves = 0;
+        }
+        var color = ColorForQuality(qualityIndex);
+        if (!isSplitScreen && qualityLabel != null) ShowQualityWord(inTable ? text : "Wide", inTable ? color : Color.white, screenPos);
+        SetTrailColor(color);
+        showSpin(spinX);
+    }
+
+    private void ShowQualityWord(string text, Color color, Vector3 screenPos)
+    {
+        var label = qualityLabel!;
+        UITools.ChangeText(label, text);
+        label.color = color.WithAlpha(1f);
+        label.gameObject.SetActive(true);
+        float scale = GetComponentInParent<UIRoot>()?.pixelScale ?? 1f;
+        float x = float.IsFinite(screenPos.X) ? screenPos.X : Screen.width * 0.5f;
+        float y = float.IsFinite(screenPos.Y) ? screenPos.Y : Screen.height * 0.5f;
+        // Above the stroke, and kept on the screen whatever the stroke's position.
+        float margin = 80f * scale;
+        x = Math.Clamp(x, margin * 2f, MathF.Max(margin * 2f, Screen.width - margin * 2f));
+        y = Math.Clamp(y + QualityLift * scale, margin, MathF.Max(margin, Screen.height - margin * 1.6f));
+        label.transform.position = new Vector3(x, y, label.transform.position.Z);
+        label.transform.localScale = new Vector3(1.35f, 1.35f, 1f);
+        TweenScale.Begin(label.gameObject, 0.15f, Vector3.One).method = TweenMethod.EaseOut;
+    }
+}
