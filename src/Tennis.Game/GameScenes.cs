@@ -16,5 +16,6 @@ public static class GameScenes
         SceneManager.Register(ShotLab.SceneName, ShotLab.BuildScene);
         SceneManager.Register(CharacterLabScene.SceneName, CharacterLabScene.Build);
         SceneManager.Register(AiMatchController.SceneName, AiMatchController.BuildScene);
+        SceneManager.Register(HudLabScene.SceneName, HudLabScene.Build);
     }
 }
