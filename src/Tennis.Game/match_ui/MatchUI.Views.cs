@@ -58,7 +58,8 @@ public sealed partial class MatchUI
         var right = Vector3.Cross(up, forward);
         float sx = Vector3.Dot(Vector3.UnitY, right), sy = Vector3.Dot(Vector3.UnitY, up);
         if (MathF.Abs(sx) < 1e-5f && MathF.Abs(sy) < 1e-5f) return 0f;
-        return MathF.Round(MathF.Atan2(-sx, sy) * Mathf.Rad2Deg);
+        float turn = MathF.Round(MathF.Atan2(-sx, sy) * Mathf.Rad2Deg);
+        return turn <= -180f ? turn + 360f : turn;
     }
 
     /// <summary>The cameras given, or else the scene's match cameras with the main one first.</summary>

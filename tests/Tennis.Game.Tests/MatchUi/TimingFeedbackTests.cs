@@ -1,0 +1,113 @@
+namespace Tennis.Game.Tests.MatchUi;
+
+public sealed class TimingFeedbackTests : MatchUiTestBase
+{
+    private const string EarlyAdvice = "early advice", LateAdvice = "late advice";
+    private static readonly Vector3 StrokeOnScreen = new(500, 300, 10);
+
+    /// <summary>Strokes as "quality sign": "2-" a bad early stroke, "3+" a bad late one, "0" great, "1" good.</summary>
+    private List<string> Play(string strokes)
+    {
+        var words = new List<string>();
+        foreach (var s in strokes.Split(' '))
+        {
+            int quality = s[0] - '0';
+            float value = s.EndsWith('-') ? -0.4f : 0.4f;
+            ui.ShowTiming(value, StrokeOnScreen, quality, true, 0f);
+            string w = ui.qualityLabel!.text;
+            words.Add(MatchUI.EarlyAdvice.Contains(w) ? EarlyAdvice : MatchUI.LateAdvice.Contains(w) ? LateAdvice : w);
+        }
+        return words;
+    }
+
+    [Theory]
+    [InlineData("2- 2-", "Early|early advice")]
+    [InlineData("3+ 2+", "Late|late advice")]
+    [InlineData("2- 0 2-", "Early|Great|Early")]
+    [InlineData("2+ 1 2+ 2+", "Late|Good|Late|late advice")]
+    [InlineData("2- 2- 2- 2-", "Early|early advice|Early|early advice")]
+    [InlineData("2- 2+", "Early|late advice")]
+    public void A_second_bad_stroke_in_a_row_gets_advice_and_the_count_starts_again(string strokes, string expected)
+    {
+        BuildHud();
+        Assert.Equal(expected.Split('|'), Play(strokes));
+    }
+
+    [Fact]
+    public void The_tutorial_gives_no_advice()
+    {
+        BuildHud(MatchController.GameMode.Tutorial);
+        Assert.Equal(new[] { "Early", "Early", "Late" }, Play("2- 2- 2+"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_stroke_off_the_court_reads_Wide_and_still_colours_the_trail(int quality)
+    {
+        BuildHud();
+        ui.ShowTiming(0.1f, StrokeOnScreen, quality, false, 0f);
+        Assert.Equal("Wide", ui.qualityLabel!.text);
+        Assert.True(ui.qualityLabel.gameObject.activeSelf);
+        Assert.Equal(ui.ColorForQuality(quality), ui.trail!.startColor);
+    }
+
+    [Fact]
+    public void Split_screen_shows_no_word_but_colours_the_trail()
+    {
+        BuildHud(MatchController.GameMode.SplitScreen);
+        ui.ShowTiming(-0.2f, StrokeOnScreen, 1, true, 0f);
+        Assert.False(ui.qualityLabel!.gameObject.activeSelf);
+        Assert.Equal(ui.qualityGoodCol.WithAlpha(1f), ui.trail!.startColor);
+    }
+
+    [Theory]
+    [InlineData(0, "great")]
+    [InlineData(1, "good")]
+    [InlineData(2, "bad")]
+    [InlineData(7, "bad")]
+    [InlineData(-1, "bad")]
+    public void Quality_colours_are_opaque_and_any_other_index_is_bad(int index, string expected)
+    {
+        BuildHud();
+        ui.qualityBadCol = new Color(1, 0, 0, 0.3f);
+        var want = expected switch { "great" => ui.qualityGreatCol, "good" => ui.qualityGoodCol, _ => ui.qualityBadCol };
+        Assert.Equal(want.WithAlpha(1f), ui.ColorForQuality(index));
+    }
+
+    [Fact]
+    public void The_word_holds_then_fades_out_in_its_last_fifth_of_a_second_and_goes()
+    {
+        BuildHud();
+        ui.ShowTiming(0f, StrokeOnScreen, 0, true, 0f);
+        HeadlessHost.RunSeconds(2.7f);
+        Assert.Equal(1f, ui.qualityLabel!.alpha, 3);
+        HeadlessHost.RunSeconds(0.2f);
+        Assert.InRange(ui.qualityLabel.alpha, 0.6f, 0.95f);
+        HeadlessHost.RunSeconds(0.2f);
+        Assert.False(ui.qualityLabel.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_word_sits_above_the_stroke()
+    {
+        BuildHud();
+        ui.ShowTiming(0f, StrokeOnScreen, 0, true, 0f);
+        var p = ui.qualityLabel!.transform.position;
+        Assert.Equal(StrokeOnScreen.X, p.X, 1);
+        Assert.True(p.Y > StrokeOnScreen.Y);
+    }
+
+    [Fact]
+    public void A_spin_stroke_shows_the_spin_trail_in_the_trail_colour_and_none_hides_it()
+    {
+        BuildHud();
+        var spinTrail = ui.spinMarker!.myTrailRenderer!;
+        ui.ShowTiming(0f, StrokeOnScreen, 0, true, 0.4f);
+        Assert.True(spinTrail.enabled);
+        Assert.Equal(ui.qualityGreatCol.r, spinTrail.startColor.r, 3);
+        ui.ShowTiming(0f, StrokeOnScreen, 0, true, 0f);
+        Assert.False(spinTrail.enabled);
+    }
+}
