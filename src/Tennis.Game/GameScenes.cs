@@ -11,7 +11,7 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(MenuScene, MenuSceneBuilder.Build);
-        SceneManager.Register(MatchScene, CourtScenery.BuildMatchScene);
+        SceneManager.Register(MatchScene, MatchSceneBuilder.Build);
         SceneManager.Register(WidgetGalleryScene.SceneName, WidgetGalleryScene.Build);
         SceneManager.Register(ShotLab.SceneName, ShotLab.BuildScene);
         SceneManager.Register(CharacterLabScene.SceneName, CharacterLabScene.Build);

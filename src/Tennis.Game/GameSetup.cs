@@ -11,6 +11,7 @@ public static class GameSetup
     {
         Resources.AddProvider(_data);
         GameScenes.RegisterAll();
+        ScreenNavigation.matchStarter = new MatchStarter();
         ProceduralArt.RegisterAll();
         ProceduralSounds.RegisterAll();
     }

@@ -5,7 +5,7 @@ namespace Tennis.Game;
 /// while turning towards a look point (following the play). Carries the camera's up direction, which split-screen
 /// turns sideways, and remembers a rest position and field of view.
 /// </summary>
-public sealed class CameraController : Component
+public sealed class CameraController : Component, IMatchCamera
 {
     public Vector3 endPos;
     public bool shouldMove;
@@ -18,7 +18,7 @@ public sealed class CameraController : Component
     public Quaternion defaultRotation = Mathf.Euler(20f, 0f, 0f);
     public Vector3 idlePosition;
     public float idleFov;
-    public Vector3 up = Vector3.UnitY;
+    public Vector3 up { get; set; } = Vector3.UnitY;
     public Vector3 rotateAround;
     public Vector3 rotateLookPoint;
     public float startAngle;

@@ -12,9 +12,9 @@ public static class CourtScenery
     public const string DefaultSurface = "hard";
     public const string CourtObjectName = "Table";
 
-    private const float LineY = 0.004f;
-    private const float BaselineWidth = 0.1f;
-    private const float LineWidth = 0.05f;
+    private const float LineY = 0.012f;
+    private const float BaselineWidth = 0.15f;
+    private const float LineWidth = 0.09f;
     private static readonly Color LineColor = new(0.97f, 0.97f, 0.95f);
 
     public static void BuildMenuScene() => BuildCourt(out _);
@@ -39,6 +39,7 @@ public static class CourtScenery
         camera = camObject.AddComponent<Camera>();
         camera.fieldOfView = 46f;
         camera.farClipPlane = 400f;
+        camera.nearClipPlane = 0.3f;
         camObject.transform.position = new Vector3(0f, 5.6f, -20.5f);
         camObject.transform.LookAt(new Vector3(0f, 0.4f, -1.0f));
         return table;
@@ -60,7 +61,7 @@ public static class CourtScenery
             new Material(new Color(0.85f, 0.9f, 0.85f)) { textureName = runoffTexture, textureScale = new Vector2(6f, 14f) });
         runoff.sortingOrder = 0;
 
-        var top = Flat("TableTop", parent, new Vector3(0f, 0.001f, 0f), new Vector2(table.width, table.length),
+        var top = Flat("TableTop", parent, new Vector3(0f, 0.004f, 0f), new Vector2(table.width, table.length),
             new Material(Color.white) { textureName = courtTexture, textureScale = new Vector2(3f, 8f) });
         table.tableTop = top.gameObject;
 

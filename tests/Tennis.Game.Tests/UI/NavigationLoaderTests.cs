@@ -74,6 +74,7 @@ public sealed class NavigationLoaderTests : NavigationTestBase
     [MemberData(nameof(Loaders))]
     public void A_mode_that_is_not_built_is_refused_with_its_message_and_nothing_fades(string loader, MatchKind kind, bool _)
     {
+        ScreenNavigation.matchStarter = new NoMatchesBuilt();
         Assert.False(Run(loader, SubjectFor(kind)));
         HeadlessHost.RunSeconds(0.3f);
 

@@ -59,7 +59,6 @@ public sealed class NavigationMenuSceneTests : NavigationTestBase
     }
 
     [Theory]
-    [InlineData("TwoPlayers", "Two-player matches are not available in this version yet.")]
     [InlineData("Career", "Career matches are not available in this version yet.")]
     public void A_match_kind_that_is_not_built_says_so_and_the_menu_stays(string button, string message)
     {
@@ -68,6 +67,19 @@ public sealed class NavigationMenuSceneTests : NavigationTestBase
         Click("Ok");
         Assert.Same(StartMenu.gameObject, menuNav.TopLayer());
         Assert.Equal(GameScenes.MenuScene, SceneManager.activeSceneName);
+    }
+
+    [Fact]
+    public void Two_players_start_a_split_screen_match_behind_a_fade()
+    {
+        Click("TwoPlayers");
+        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == GameScenes.MatchScene, 120));
+        Assert.Equal(MatchController.GameMode.SplitScreen, MatchController.InitParameters.gameMode);
+        HeadlessHost.Run(5);
+        var match = World.FindObjectOfType<GameMatchController>();
+        Assert.NotNull(match);
+        Assert.Equal(2, match!.players.Count);
+        Assert.All(match.players, p => Assert.IsType<HumanPlayer>(p));
     }
 
     [Fact]

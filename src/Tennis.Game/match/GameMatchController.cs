@@ -1,0 +1,334 @@
+namespace Tennis.Game;
+
+/// <summary>
+/// Every offline match that is not the tutorial: against the computer (arcade, career, league, tournament) or
+/// between two people on one screen. Adds the opening, the presentation of each point, the server rotation,
+/// pausing and the hand-over of the result.
+/// </summary>
+public class GameMatchController : MatchController
+{
+    public bool canStartShowServe = true;
+    public MatchUI hudView = null!;
+    public CameraController cameraController = null!;
+    public readonly List<CameraController> cameras = new();
+
+    /// <summary>What happens with a finished match of a mode, e.g. the career's result dialog; it calls back when shown.</summary>
+    public static readonly Dictionary<GameMode, Action<GameMatchController, Action>> resultHandlers = new();
+    static GameMatchController() => SingletonRegistry.Add(resultHandlers.Clear);
+
+    public const string Camera1Layer = "Camera1Layer";
+    public const string Camera2Layer = "Camera2Layer";
+    public const int Camera1LayerIndex = 20, Camera2LayerIndex = 21;
+
+    private MatchParameters parameters => InitParameters;
+    private bool isSplitScreen => parameters.gameMode == GameMode.SplitScreen;
+
+    protected override void Awake()
+    {
+        ui = hudView;
+        base.Awake();
+        cameras.Add(cameraController);
+        if (isSplitScreen) StartSplitScreenGame();
+        else StartSinglePlayerGame();
+        hudView.cameras.Clear();
+        foreach (var c in cameras) hudView.cameras.Add(c);
+        if (parameters.gameMode == GameMode.GameModeCareer && parameters.opponent != null)
+            AdsAndAnalytics.service.Report("Career", "Start", parameters.player2Name);
+        else if (isSplitScreen) AdsAndAnalytics.service.Report("SplitScreen", "Start");
+    }
+
+    private void StartSinglePlayerGame()
+    {
+        var human = MatchSetup.CreatePlayer<HumanPlayer>(this, "Player");
+        var aiPlayer = MatchSetup.CreatePlayer<AiPlayer>(this, "Opponent");
+        human.Init(this, 0, -1, cameraController, aiPlayer);
+        players.Add(human);
+        var def = PlayerDeffinition.instance.definitionForIndex(parameters.playerDefIndex);
+        Log.Info("Name " + def.name);
+        aiPlayer.Init(this, 1, 1, def, human, parameters.player2Flag);
+        players.Add(aiPlayer);
+    }
+
+    private void StartSplitScreenGame()
+    {
+        var first = MatchSetup.CreatePlayer<HumanPlayer>(this, "Player 1");
+        first.Init(this, 0, -1, cameraController, null);
+        players.Add(first);
+
+        var mainCamera = cameraController.camera;
+        var copyObject = new GameObject("Camera 2");
+        var copyCamera = copyObject.AddComponent<Camera>();
+        copyCamera.fieldOfView = mainCamera.fieldOfView;
+        copyCamera.nearClipPlane = mainCamera.nearClipPlane;
+        copyCamera.farClipPlane = mainCamera.farClipPlane;
+        copyCamera.backgroundColor = mainCamera.backgroundColor;
+        copyCamera.depth = mainCamera.depth + 1;
+        var second = copyObject.AddComponent<CameraController>();
+        cameras.Add(second);
+
+        mainCamera.rect = new Rect(mainCamera.rect.x, mainCamera.rect.y, 0.5f, mainCamera.rect.height);
+        copyCamera.rect = new Rect(0.5f, mainCamera.rect.y, 0.5f, mainCamera.rect.height);
+        second.up = Vector3.UnitX;
+        cameraController.up = -Vector3.UnitX;
+        copyCamera.cullingMask = (mainCamera.cullingMask & ~(1 << Camera1LayerIndex)) | (1 << Camera2LayerIndex);
+        mainCamera.cullingMask &= ~(1 << Camera2LayerIndex);
+
+        var p = mainCamera.transform.position;
+        copyObject.transform.position = new Vector3(p.X, p.Y, -p.Z);
+        copyObject.transform.rotation = Mathf.LookRotation(-copyObject.transform.position, -Vector3.UnitY);
+
+        var secondPlayer = MatchSetup.CreatePlayer<HumanPlayer>(this, "Player 2");
+        secondPlayer.Init(this, 1, 1, second, null);
+        players.Add(secondPlayer);
+
+        foreach (var c in cameras)
+        {
+            c.camera.fieldOfView *= 1.4f;
+            c.SetIdle();
+        }
+    }
+
+    protected override void Start()
+    {
+        Time.timeScale = timeScale;
+        hudView.Init(this, parameters.player1Name, parameters.player1Flag, parameters.player2Name, parameters.player2Flag);
+        hudView.onPause += OnPause;
+        hudView.onResume += OnResume;
+        hudView.onVs += StartGameFromVs;
+        crowd?.Play();
+
+        string text = GetStartText();
+        if (isSplitScreen)
+        {
+            StartGame();
+            hudView.SetCameraSetup(0);
+            return;
+        }
+        if (string.IsNullOrEmpty(text))
+        {
+            StartGame();
+            return;
+        }
+        activePlayerTag = 1;
+        StartShowGame();
+        hudView.ShowVS(text);
+        cameraController.RotateAround(new Vector3(0f, 10f * table.netHeight, 0f), new Vector3(0f, table.netHeight, 0f),
+            3f * table.halphLength, -2f * MathF.PI / 3f, -MathF.PI / 3f, 16f);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (hudView == null) return;
+        hudView.onPause -= OnPause;
+        hudView.onResume -= OnResume;
+        hudView.onVs -= StartGameFromVs;
+    }
+
+    private void OnPause()
+    {
+        isPaused = true;
+        Time.timeScale = 0f;
+    }
+
+    private void OnResume()
+    {
+        isPaused = false;
+        Time.timeScale = timeScale;
+    }
+
+    /// <summary>The words on the opening panel; empty when the match starts straight away.</summary>
+    public virtual string GetStartText()
+    {
+        if (parameters.gameMode == GameMode.GameModeCareer && parameters.opponent is ICareerOpponentText career) return career.description;
+        return "";
+    }
+
+    private void StartGameFromVs()
+    {
+        cameraController.MoveTo(cameraController.idlePosition, Vector3.Zero, 2f, cameraController.idleFov);
+        cameraController.rotationSpeed = 50f;
+        StartGame();
+    }
+
+    private void StartGame()
+    {
+        activePlayerTag = 1;
+        canStartShowServe = false;
+        foreach (var p in players)
+        {
+            p.showGame = false;
+            p.OnGameStart();
+        }
+        hudView.showText(parameters.numGamesInSet + " Game, " + parameters.numSetsInMatch + " Set Match", () =>
+        {
+            StopShowGame();
+            foreach (var p in players) p.OnPointWon(null);
+            activePlayerTag = 1;
+            StartServe(activePlayer);
+        });
+    }
+
+    private void StopShowGame()
+    {
+        showGame = false;
+        foreach (var p in players) p.showGame = false;
+    }
+
+    public override void StartServe(PlayerBase player)
+    {
+        ChangeCrowdIntensity(quietCrowdLevel, 0.4f);
+        hudView.UpdateServe(player.playerTag);
+        base.StartServe(player);
+    }
+
+    public override void OnPlayerHitBall(PlayerBase player, HitParams p)
+    {
+        base.OnPlayerHitBall(player, p);
+        if (showGame) return;
+        float a = MathF.Abs(ball.penalty);
+        if (a < 0.05f)
+        {
+            PlaySound(excitement, (1f - a) * 0.01f);
+            ChangeCrowdIntensity(normalCrowdLevel, 4f);
+        }
+        else ChangeCrowdIntensity(quietCrowdLevel + (1f - a) * (normalCrowdLevel - quietCrowdLevel), 1f);
+    }
+
+    public override void RepeatServe(PlayerBase player)
+    {
+        base.RepeatServe(player);
+        PlaySound(hudView.foulAudio, 0.5f);
+        hudView.showText("Fault", () => base.StartServe(player, false));
+    }
+
+    public override void AwardPointTo(PlayerBase winner, FaultReason fault)
+    {
+        ballInGame = false;
+        ball.isBallInGame = false;
+        foreach (var p in players) p.OnPointWon(winner);
+        if (showGame)
+        {
+            if (canStartShowServe) this.WaitAndExecute(1f, () => { if (showGame) base.StartServe(players[1]); });
+            return;
+        }
+
+        score.AwardPointTo(winner.playerTag);
+        bool isGameWon = score.isGameWon();
+        if (isGameWon) score.AwardGameTo(score.LeaderTag());
+        bool isSetWon = score.isSetWon();
+        if (isSetWon) score.AwardSetTo(score.GamesLeaderTag());
+
+        hudView.UpdateScoreBoard(score);
+        ChangeCrowdIntensity(normalCrowdLevel, 6f);
+        PlaySound(cheerGood, 0.25f);
+
+        int server = servingPlayer!.playerTag;
+        var (s1, s2) = hudView.ScoreStringForPoints(server, score);
+        string text = s1 == s2 && (score.scores[0] > 2 || score.scores[1] > 2) && !score.isTiebreakSet() ? s1 : s1 + ":" + s2;
+        if (isSetWon) text = "Sets " + score.sets[0] + " : " + score.sets[1];
+        else if (isGameWon) text = score.isTiebreakSet() ? "Tiebreak" : "Games " + score.games[0] + ":" + score.games[1];
+
+        if (fault == FaultReason.Out)
+        {
+            PlaySound(hudView.outAudio, 0.17f);
+            hudView.showText("Out", () => FinishAwardPoint(text, isGameWon, isSetWon));
+        }
+        else if (ball.isInServe && fault == FaultReason.PointWon)
+        {
+            hudView.showText("Ace", () => FinishAwardPoint(text, isGameWon, isSetWon));
+        }
+        else FinishAwardPoint(text, isGameWon, isSetWon);
+    }
+
+    private string NameOf(int tag) => tag == 0 ? parameters.player1Name : parameters.player2Name;
+
+    private void FinishAwardPoint(string text, bool isGameWon, bool isSetWon)
+    {
+        var server = servingPlayer!;
+        int serverTag = server.playerTag, receiverTag = 1 - serverTag;
+        bool matchWon = score.isMatchWon();
+        AudioClip? sound = matchWon ? hudView.matchAudio
+            : isSetWon ? hudView.setAudio
+            : isGameWon ? hudView.gameAudio
+            : !score.isTiebreakSet() ? hudView.ScoreAudio(score.scores[serverTag], score.scores[receiverTag])
+            : null;
+
+        string? eventText =
+            score.isMatchPoint(0) ? "Match Point " + parameters.player1Name
+            : score.isSetPoint(0) ? "Set Point " + parameters.player1Name
+            : score.isMatchPoint(1) ? "Match Point " + parameters.player2Name
+            : score.isSetPoint(1) ? "Set Point " + parameters.player2Name
+            : score.isGamePoint(receiverTag) ? "Breakpoint " + NameOf(receiverTag)
+            : score.isGamePoint(serverTag) ? "Gamepoint " + NameOf(serverTag)
+            : null;
+
+        PlaySound(sound, 0.9f);
+        hudView.showText(text, () =>
+        {
+            if (matchWon) { OnGameDone(); return; }
+            var next = score.ShouldSwitchServePlayer() ? OtherPlayer(server) : server;
+            void Serve() => StartServe(next);
+            void EventThenServe()
+            {
+                if (eventText != null) hudView.showText(eventText, Serve);
+                else Serve();
+            }
+            if (next != server) hudView.showText("Serving " + NameOf(next.playerTag), EventThenServe);
+            else EventThenServe();
+        });
+    }
+
+    protected virtual void OnGameDone()
+    {
+        isGameDone = true;
+        int winner = score.WinnerTag();
+        bool humanWon = winner == 0;
+        var mode = parameters.gameMode;
+        if (isSplitScreen)
+        {
+            int t0 = score.totalScores[0], t1 = score.totalScores[1];
+            hudView.showTextsForPlayers(t0 > t1 ? "You Win" : "You Lose", t1 > t0 ? "You Win" : "You Lose", () => OnSplitScreenComplete(t0, t1));
+            return;
+        }
+        if (resultHandlers.TryGetValue(mode, out var handler))
+        {
+            handler(this, OnGameDoneComplete);
+            return;
+        }
+        // A quick match has no result screen of its own: say who won, then go back to the menu.
+        hudView.showText(humanWon ? "You Win!" : NameOf(winner) + " Wins", OnGameDoneComplete);
+    }
+
+    protected void OnGameDoneComplete() => LoadNextScene();
+
+    private void OnSplitScreenComplete(int t0, int t1)
+    {
+        var dialog = UIDialog.instance;
+        if (dialog == null) { LoadNextScene(); return; }
+        dialog.ShowYesNo("Game Complete", "Score " + t0 + ":" + t1, "Play Again", "Menu", yes =>
+        {
+            dialog.Close();
+            if (yes) Load(parameters);
+            else LoadNextScene();
+        });
+    }
+
+    /// <summary>Leaving the match: an unfinished tournament match is forfeited first.</summary>
+    public override void LoadNextScene()
+    {
+        if (!isGameDone && resultHandlers.TryGetValue(GameMode.GameModeTournament, out _) && parameters.gameMode == GameMode.GameModeTournament)
+            forfeitHandler?.Invoke(this);
+        Time.timeScale = 1f;
+        base.LoadNextScene();
+    }
+
+    /// <summary>Records a forfeited match (the tournaments hook in here).</summary>
+    public static Action<GameMatchController>? forfeitHandler;
+}
+
+/// <summary>A career opponent as the opening panel needs it.</summary>
+public interface ICareerOpponentText
+{
+    string description { get; }
+}

@@ -1,0 +1,33 @@
+namespace Tennis.Game;
+
+/// <summary>
+/// Builds the match scene: the court in the surface the player uses, the match camera, the display, and the
+/// start object that switches on the controller for the mode the menu asked for.
+/// </summary>
+public static class MatchSceneBuilder
+{
+    /// <summary>The animated tennis player every match character is made from.</summary>
+    public static readonly ObjectTemplate Character = new("Character", () => CharacterFactory.Create());
+
+    public static void Build()
+    {
+        var profile = PlayerSettings.instance.Model;
+        var court = ShopItems.instance?.GetCourt(profile.usedCourt);
+        var table = CourtScenery.BuildCourt(out var camera, court?.textureName ?? CourtScenery.DefaultSurface);
+        var cameraController = camera.gameObject.AddComponent<CameraController>();
+        var hud = MatchUILook.Build();
+
+        var gameMatch = MatchSetup.PrepareController<GameMatchController>(table, c =>
+        {
+            c.hudView = hud;
+            c.cameraController = cameraController;
+            c.characterTemplate = Character;
+        });
+
+        var startObject = new GameObject("GameStart");
+        startObject.SetActive(false);
+        var start = startObject.AddComponent<GameStartScript>();
+        start.gameMatch = gameMatch;
+        startObject.SetActive(true);
+    }
+}
