@@ -31,6 +31,7 @@ public static class Input
     private static readonly Touch[] _touches = new Touch[MaxPointers];
     private static int _touchCount;
     private static readonly bool[] _wasDown = new bool[MaxPointers];
+    private static readonly bool[] _releaseNext = new bool[MaxPointers];
     private static readonly Vector2[] _lastPos = new Vector2[MaxPointers];
     private static readonly bool[] _keys = new bool[Enum.GetValues<KeyCode>().Length];
     private static readonly bool[] _keysPrev = new bool[_keys.Length];
@@ -67,6 +68,16 @@ public static class Input
             bool down = feed.down[id];
             var pos = feed.position[id];
             bool pressedAndReleased = feed.tapped[id];
+            if (_releaseNext[id] && !down)
+            {
+                _touches[_touchCount++] = new Touch(id, pos, Vector2.Zero, TouchPhase.Ended);
+                _releaseNext[id] = false;
+                feed.tapped[id] = false;
+                _wasDown[id] = false;
+                _lastPos[id] = pos;
+                continue;
+            }
+            _releaseNext[id] = false;
             if (down && !_wasDown[id])
                 _touches[_touchCount++] = new Touch(id, pos, Vector2.Zero, TouchPhase.Began);
             else if (down)
@@ -74,8 +85,11 @@ public static class Input
             else if (_wasDown[id])
                 _touches[_touchCount++] = new Touch(id, pos, pos - _lastPos[id], TouchPhase.Ended);
             else if (pressedAndReleased)
-                // Pressed and released between two frames: report the release so the tap is not lost.
-                _touches[_touchCount++] = new Touch(id, pos, Vector2.Zero, TouchPhase.Ended);
+            {
+                // Pressed and released between two frames: the press now, the release next frame, so the tap is not lost.
+                _touches[_touchCount++] = new Touch(id, pos, Vector2.Zero, TouchPhase.Began);
+                _releaseNext[id] = true;
+            }
             feed.tapped[id] = false;
             _wasDown[id] = down;
             _lastPos[id] = pos;
@@ -90,6 +104,7 @@ public static class Input
     {
         feed.Clear();
         Array.Clear(_wasDown);
+        Array.Clear(_releaseNext);
         Array.Clear(_lastPos);
         Array.Clear(_keys);
         Array.Clear(_keysPrev);

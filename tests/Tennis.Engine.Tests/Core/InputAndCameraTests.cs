@@ -28,7 +28,11 @@ public class InputTests : EngineTestBase
         Input.feed.Tap(0, new Vector2(5, 5));
         EngineLoop.Step(0.016f);
         Assert.Equal(1, Input.touchCount);
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).phase);
+        EngineLoop.Step(0.016f);
         Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+        EngineLoop.Step(0.016f);
+        Assert.Equal(0, Input.touchCount);
 
         Input.feed.SetPointer(1, new Vector2(100, 100), true);
         Input.feed.SetPointer(2, new Vector2(900, 100), true);

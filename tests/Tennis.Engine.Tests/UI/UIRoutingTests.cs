@@ -40,7 +40,8 @@ public sealed class UIRoutingTests : EngineTestBase
         var b = Button(_root.transform, "Play", Vector2.Zero, onClick: () => clicks++);
         Frame();
         Input.feed.Tap(0, b.GetComponent<UIWidget>()!.screenCenter);
-        Frame();
+        Frame(); // the press
+        Frame(); // the release
         Assert.Equal(1, clicks);
     }
 
