@@ -14,7 +14,8 @@ public sealed class DesktopHost
 
     public int Run(string scene)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.vsync && _options.screenshotPath == null) flags |= ConfigFlags.VSyncHint;
         if (_options.screenshotPath != null) flags |= ConfigFlags.UndecoratedWindow;
         Raylib.SetConfigFlags(flags);
@@ -35,7 +36,7 @@ public sealed class DesktopHost
         var audio = RaylibAudioBackend.TryCreate();
         if (audio != null) Engine.Audio.backend = audio;
 
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer { shadows = _options.shadows };
         var input = new RaylibInput();
         UI.WidgetDrawer.Initialize();
         SceneRenderer.overlay += UI.WidgetDrawer.Draw;
@@ -46,6 +47,7 @@ public sealed class DesktopHost
             SceneManager.LoadSceneNow(scene);
             int frame = 0;
             bool wasFullscreen = Raylib.IsWindowFullscreen();
+            var benchmark = _options.benchmarkSeconds > 0f ? new FrameTimeRecorder(_options.benchmarkSeconds) : null;
             while (!_quit && !Raylib.WindowShouldClose())
             {
                 UpdateScreenSize();
@@ -63,6 +65,7 @@ public sealed class DesktopHost
                 if (last && _options.screenshotPath != null) exitCode = SaveScreenshot(_options.screenshotPath);
                 Raylib.EndDrawing();
                 if (last) break;
+                if (benchmark != null && benchmark.Record()) { benchmark.Print(Console.Out); break; }
             }
         }
         finally
@@ -86,7 +89,7 @@ public sealed class DesktopHost
     private int _appliedFrameRate = int.MinValue;
     private void ApplyTargetFrameRate()
     {
-        int wanted = _options.screenshotPath != null ? 0 : Math.Max(0, Time.targetFrameRate);
+        int wanted = _options.screenshotPath != null || _options.benchmarkSeconds > 0f ? 0 : Math.Max(0, Time.targetFrameRate);
         if (wanted == _appliedFrameRate) return;
         _appliedFrameRate = wanted;
         Raylib.SetTargetFPS(wanted);

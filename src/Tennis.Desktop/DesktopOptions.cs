@@ -17,6 +17,10 @@ public sealed class DesktopOptions
     public bool vsync = true;
     public int? seed;
     public string? match;
+    public bool autoplay;
+    public bool shadows = true;
+    public bool msaa;
+    public float benchmarkSeconds;
     public int opponent = Tennis.Game.MatchController.MatchParameters.DefaultOpponent;
     public readonly List<string> rest = new();
 
@@ -32,7 +36,12 @@ public sealed class DesktopOptions
           --fullscreen         start in fullscreen
           --size WxH           window size (default 1280x720)
           --no-vsync           draw as fast as possible
+          --no-shadows         no sun shadows (faster on slow or software graphics)
+          --msaa               smooth edges with 4x multisampling (slower)
           --match arcade|split start a match: against the computer, or two players on one screen
+          --autoplay           the game swipes for you (for demonstrations and screenshots)
+          --benchmark SECONDS  play a computer-against-computer match in the window with vsync off and
+                               print frames per second and frame-time percentiles
           --opponent N         the computer opponent of an arcade match (0 gentlest .. 23 strongest)
           --seed S             seed the game's random generator
           --help               show this text
@@ -60,10 +69,19 @@ public sealed class DesktopOptions
                 case "--headless": o.headless = true; break;
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--no-vsync": o.vsync = false; break;
+                case "--no-shadows": o.shadows = false; break;
+                case "--msaa": o.msaa = true; break;
                 case "--seed": o.seed = NextInt(); break;
                 case "--match":
                     o.match = Next();
                     if (o.match is not ("arcade" or "split")) throw new ArgumentException("--match needs arcade or split");
+                    break;
+                case "--autoplay": o.autoplay = true; break;
+                case "--benchmark":
+                    var secondsText = Next();
+                    if (!float.TryParse(secondsText, NumberStyles.Float, CultureInfo.InvariantCulture, out o.benchmarkSeconds) || o.benchmarkSeconds <= 0f)
+                        throw new ArgumentException("--benchmark needs a number of seconds above 0");
+                    o.vsync = false;
                     break;
                 case "--opponent": o.opponent = NextInt(); if (o.opponent < 0) throw new ArgumentException("--opponent must be 0 or more"); break;
                 case "--size":

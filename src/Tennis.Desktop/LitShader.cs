@@ -29,7 +29,6 @@ public sealed class LitShader : IDisposable
         """;
 
     private const string Fragment = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -68,8 +67,10 @@ public sealed class LitShader : IDisposable
 
         void main() {
             vec4 base = texture(texture0, fragTexCoord * texScale) * tint * fragColor;
+        #ifdef CUTOUT
             if (shadowPass == 1) { if (base.a < 0.5) discard; finalColor = vec4(1.0); return; }
             if (base.a < 0.01) discard;
+        #endif
             vec3 color = base.rgb;
             vec3 toView = normalize(viewPos - fragPosition);
             if (unlit == 0) {
@@ -84,7 +85,7 @@ public sealed class LitShader : IDisposable
             float dist = length(viewPos - fragPosition);
             float fog = clamp((dist - fogStart) / (fogEnd - fogStart), 0.0, 1.0) * (unlit == 0 ? 1.0 : 0.0);
             color = mix(color, fogColor, fog * 0.6);
-            finalColor = vec4(pow(color, vec3(1.0 / 1.08)), base.a);
+            finalColor = vec4(color, base.a);
         }
         """;
 
@@ -92,9 +93,13 @@ public sealed class LitShader : IDisposable
     private readonly int _lightVP, _shadowsOn, _shadowPass;
     private readonly int _tint, _texScale, _lightDir, _lightColor, _sky, _ground, _viewPos, _fogColor, _fogStart, _fogEnd, _unlit;
 
-    public LitShader()
+    /// <param name="cutout">
+    /// Whether see-through pixels are dropped. Only the transparent pass and the shadow pass need it: a shader that
+    /// can drop pixels loses the early depth test, which costs dearly on software renderers.
+    /// </param>
+    public LitShader(bool cutout)
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        shader = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n" + (cutout ? "#define CUTOUT\n" : "") + Fragment);
         _tint = Raylib.GetShaderLocation(shader, "tint");
         _lightVP = Raylib.GetShaderLocation(shader, "lightVP");
         _shadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");

@@ -30,6 +30,8 @@ public static class Program
 
         GameSetup.Initialize();
         string scene = options.scene ?? GameScenes.MenuScene;
+        Autoplay.enabled = options.autoplay;
+        if (options.benchmarkSeconds > 0f) scene = AiMatchController.SceneName;
         if (options.match != null)
         {
             MatchController.InitParameters = CommandLineMatch(options);

@@ -15,12 +15,16 @@ namespace Tennis.Desktop;
 public sealed class SceneRenderer : IDisposable
 {
     private readonly GpuCache _gpu = new();
-    private readonly LitShader _shader = new();
+    private readonly LitShader _shader = new(cutout: false);
+    private readonly LitShader _cutoutShader = new(cutout: true);
+    private RlMaterial _cutoutMaterial;
     private readonly ShadowMap _shadows = new();
     private Matrix4x4 _lightViewProjection;
     private RlMaterial _material;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<MeshRenderer> _transparent = new();
+    private readonly List<MeshRenderer> _opaque = new();
+    private readonly OpaqueOrder _opaqueOrder = new();
     private readonly List<EngineCamera> _cameras = new();
     private readonly List<TrailRenderer> _trails = new();
     private readonly List<LineRenderer> _lines = new();
@@ -31,9 +35,17 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _material = Raylib.LoadMaterialDefault();
-        if (_shader.isValid) _material.Shader = _shader.shader;
+        _cutoutMaterial = Raylib.LoadMaterialDefault();
+        if (_shader.isValid && _cutoutShader.isValid)
+        {
+            _material.Shader = _shader.shader;
+            _cutoutMaterial.Shader = _cutoutShader.shader;
+        }
         else Log.Warning("The lighting shader did not compile; drawing unlit");
     }
+
+    /// <summary>Sun shadows: the costliest part of a frame on software renderers.</summary>
+    public bool shadows = true;
 
     /// <summary>Hook for overlays (the widget layer) drawn after every camera.</summary>
     public static event Action? overlay;
@@ -49,9 +61,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var c in EngineCamera.allCameras) if (c.isActiveAndEnabled) _cameras.Add(c);
         _cameras.Sort(_cameraOrder);
 
-        bool shadows = _shadows.isValid && _shader.isValid && _cameras.Count > 0;
-        if (shadows) DrawShadowMap();
-        foreach (var camera in _cameras) DrawCamera(camera, shadows);
+        bool withShadows = _shadows.isValid && _shader.isValid && _cameras.Count > 0 && shadows;
+        if (withShadows) DrawShadowMap();
+        foreach (var camera in _cameras) DrawCamera(camera, withShadows);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         overlay?.Invoke();
     }
@@ -69,17 +81,18 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.DisableBackfaceCulling();
-        Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Metalness, default);
-        _shader.SetShadowPass(true);
+        Raylib.SetMaterialTexture(ref _cutoutMaterial, MaterialMapIndex.Metalness, default);
+        _cutoutShader.SetShadowPass(true);
         foreach (var renderer in _renderers)
         {
             if (renderer.mesh == null || !renderer.material.castsShadow || renderer.material.transparent || renderer.material.unlit) continue;
-            DrawRenderer(renderer);
+            DrawRenderer(renderer, cutout: true);
         }
-        _shader.SetShadowPass(false);
+        _cutoutShader.SetShadowPass(false);
         Raylib.EndMode3D();
         _shadows.End();
         Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Metalness, _shadows.depthTexture);
+        Raylib.SetMaterialTexture(ref _cutoutMaterial, MaterialMapIndex.Metalness, _shadows.depthTexture);
     }
 
     private void DrawCamera(EngineCamera camera, bool shadows)
@@ -103,38 +116,47 @@ public sealed class SceneRenderer : IDisposable
         var sun = _lights.Count > 0 ? _lights[0] : null;
         var lightDir = SunDirection();
         _shader.SetShadows(shadows, _lightViewProjection);
+        _cutoutShader.SetShadows(shadows, _lightViewProjection);
         var lightColor = sun != null ? ToVector(sun.color) * sun.intensity : new Vector3(1f);
         var ambient = sun != null ? ToVector(sun.ambient) : new Vector3(0.4f);
         _shader.SetScene(lightDir, lightColor, ambient, camera.transform.position, ToVector(camera.backgroundColor));
+        _cutoutShader.SetScene(lightDir, lightColor, ambient, camera.transform.position, ToVector(camera.backgroundColor));
 
         var camPos = camera.transform.position;
         _transparent.Clear();
+        _opaque.Clear();
         foreach (var renderer in _renderers)
         {
             if ((camera.cullingMask & (1 << renderer.gameObject.layer)) == 0 || renderer.mesh == null) continue;
             if (renderer.material.transparent || renderer.material.color.a < 0.999f) { _transparent.Add(renderer); continue; }
-            DrawRenderer(renderer);
+            _opaque.Add(renderer);
         }
+        // Near to far, so that the depth test rejects what is hidden before it is shaded.
+        _opaqueOrder.cameraPosition = camPos;
+        _opaque.Sort(_opaqueOrder);
+        foreach (var renderer in _opaque) DrawRenderer(renderer, cutout: false);
         _transparentOrder.cameraPosition = camPos;
         _transparent.Sort(_transparentOrder);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var renderer in _transparent) DrawRenderer(renderer);
+        foreach (var renderer in _transparent) DrawRenderer(renderer, cutout: true);
         DrawLines(camera, camPos);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
 
-    private void DrawRenderer(MeshRenderer renderer)
+    private void DrawRenderer(MeshRenderer renderer, bool cutout)
     {
+        ref var material = ref cutout ? ref _cutoutMaterial : ref _material;
+        var shader = cutout ? _cutoutShader : _shader;
         var m = renderer.material;
         var texture = m.ResolveTexture();
         var gpuTexture = texture != null ? _gpu.Get(texture) : null;
-        Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Albedo, gpuTexture ?? DefaultTexture());
-        _shader.SetMaterial(new Vector4(m.color.r, m.color.g, m.color.b, m.color.a), m.textureScale, m.unlit);
+        Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, gpuTexture ?? DefaultTexture());
+        shader.SetMaterial(new Vector4(m.color.r, m.color.g, m.color.b, m.color.a), m.textureScale, m.unlit);
         var model = Matrix4x4.Transpose(renderer.transform.localToWorldMatrix);
-        foreach (var part in _gpu.Get(renderer.mesh!)) Raylib.DrawMesh(part, _material, model);
+        foreach (var part in _gpu.Get(renderer.mesh!)) Raylib.DrawMesh(part, material, model);
     }
 
     private static Raylib_cs.Texture2D DefaultTexture()
@@ -195,11 +217,19 @@ public sealed class SceneRenderer : IDisposable
         _gpu.Dispose();
         _shadows.Dispose();
         _shader.Dispose();
+        _cutoutShader.Dispose();
     }
 
     private sealed class CameraOrder : IComparer<EngineCamera>
     {
         public int Compare(EngineCamera? a, EngineCamera? b) => a!.depth.CompareTo(b!.depth);
+    }
+
+    private sealed class OpaqueOrder : IComparer<MeshRenderer>
+    {
+        public Vector3 cameraPosition;
+        public int Compare(MeshRenderer? a, MeshRenderer? b)
+            => Vector3.DistanceSquared(a!.transform.position, cameraPosition).CompareTo(Vector3.DistanceSquared(b!.transform.position, cameraPosition));
     }
 
     private sealed class TransparentOrder : IComparer<MeshRenderer>

@@ -9,7 +9,7 @@ namespace Tennis.Desktop;
 /// </summary>
 public sealed class ShadowMap : IDisposable
 {
-    public const int Size = 2048;
+    public const int Size = 1024;
     /// <summary>Half the width and depth of the area that gets shadows, centred on the court.</summary>
     private const float HalfExtentX = 24f, HalfExtentY = 30f;
     private const float LightDistance = 90f, Near = 1f, Far = 180f;

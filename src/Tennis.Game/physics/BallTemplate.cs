@@ -52,7 +52,7 @@ public static class BallTemplate
         trail.minVertexDistance = 0.08f;
 
         var ball = go.AddComponent<Ball>();
-        ball.hitTable = Resources.Load<AudioClip>("BallHitTable");
+        ball.hitTable = Resources.Load<AudioClip>("Sounds/bounce-hard");
         BallShadow.Create(ball);
         return go;
     }

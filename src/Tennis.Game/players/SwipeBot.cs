@@ -1,7 +1,7 @@
-namespace Tennis.Game.Tests;
+namespace Tennis.Game;
 
 /// <summary>
-/// Plays a touch player the way a person would: it watches the ball, puts a finger down on the contact point
+/// Plays a touch player the way a person would (the desktop's --autoplay and the tests use it): it watches the ball, puts a finger down on the contact point
 /// just before the ideal moment and swipes towards an aim point on the other half, and taps to toss its serves.
 /// Input goes through the engine's input feed on its own finger, inside its player's half of the screen.
 /// </summary>
@@ -94,5 +94,27 @@ public sealed class SwipeBot : Component
         var p = cam.WorldToScreenPoint(world);
         var r = cam.pixelRect;
         return new Vector2(Math.Clamp(p.X, r.x + 1f, r.xMax - 1f), Math.Clamp(p.Y, r.y + 1f, r.yMax - 1f));
+    }
+}
+
+/// <summary>Puts a swipe bot on every touch player of the match that is starting: the game plays itself.</summary>
+public static class Autoplay
+{
+    public static bool enabled;
+    static Autoplay() => SingletonRegistry.Add(() => enabled = false);
+
+    /// <summary>Called once the match scene has its players.</summary>
+    public static void Attach(MatchController match)
+    {
+        if (!enabled) return;
+        for (int i = 0; i < match.players.Count; i++)
+        {
+            if (match.players[i] is not HumanPlayer human) continue;
+            var opponent = match.OtherPlayer(human);
+            var bot = new GameObject("Autoplay " + i).AddComponent<SwipeBot>();
+            bot.player = human;
+            bot.finger = i;
+            bot.aim = () => new Vector2(opponent.transform.position.X > 0f ? -0.8f : 0.8f, 0.75f);
+        }
     }
 }
