@@ -53,7 +53,7 @@ public sealed class DesktopHost
                 UpdateScreenSize();
                 if (Screen.fullScreen != wasFullscreen) { Raylib.ToggleFullscreen(); wasFullscreen = Screen.fullScreen; }
                 ApplyTargetFrameRate();
-                input.Feed();
+                input.Feed(pointers: !Tennis.Game.Autoplay.enabled); // the autoplay bot owns the pointers
                 float dt = _options.screenshotPath != null ? 1f / 60f : Raylib.GetFrameTime();
                 EngineLoop.Step(dt);
                 audio?.Tick();
@@ -61,7 +61,7 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 frame++;
-                bool last = _options.frames > 0 && frame >= _options.frames;
+                bool last = _options.frames > 0 && frame >= _options.frames || StrokeShownLongEnough();
                 if (last && _options.screenshotPath != null) exitCode = SaveScreenshot(_options.screenshotPath);
                 Raylib.EndDrawing();
                 if (last) break;
@@ -78,6 +78,17 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    private int _strokeFrames;
+
+    /// <summary>The timing word of a stroke has been up for a few frames: the moment to photograph the display.</summary>
+    private bool StrokeShownLongEnough()
+    {
+        if (!_options.screenshotOnStroke) return false;
+        var label = World.FindObjectOfType<Tennis.Game.MatchUI>()?.qualityLabel;
+        _strokeFrames = label != null && label.gameObject.activeInHierarchy ? _strokeFrames + 1 : 0;
+        return _strokeFrames >= 8;
     }
 
     private static void UpdateScreenSize()

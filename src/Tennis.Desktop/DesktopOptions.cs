@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     public int? seed;
     public string? match;
     public bool autoplay;
+    /// <summary>With --screenshot: take it just after the person's stroke shows its timing word.</summary>
+    public bool screenshotOnStroke;
     public bool shadows = true;
     public bool msaa;
     public float benchmarkSeconds;
@@ -40,6 +42,7 @@ public sealed class DesktopOptions
           --msaa               smooth edges with 4x multisampling (slower)
           --match arcade|split start a match: against the computer, or two players on one screen
           --autoplay           the game swipes for you (for demonstrations and screenshots)
+          --screenshot-on-stroke  with --screenshot: take it as the first stroke's timing word shows
           --benchmark SECONDS  play a computer-against-computer match in the window with vsync off and
                                print frames per second and frame-time percentiles
           --opponent N         the computer opponent of an arcade match (0 gentlest .. 23 strongest)
@@ -77,6 +80,7 @@ public sealed class DesktopOptions
                     if (o.match is not ("arcade" or "split")) throw new ArgumentException("--match needs arcade or split");
                     break;
                 case "--autoplay": o.autoplay = true; break;
+                case "--screenshot-on-stroke": o.screenshotOnStroke = true; break;
                 case "--benchmark":
                     var secondsText = Next();
                     if (!float.TryParse(secondsText, NumberStyles.Float, CultureInfo.InvariantCulture, out o.benchmarkSeconds) || o.benchmarkSeconds <= 0f)
@@ -93,7 +97,8 @@ public sealed class DesktopOptions
                 default: o.rest.Add(a); break;
             }
         }
-        if (o.screenshotPath != null && o.frames < 0) o.frames = 30;
+        if (o.screenshotOnStroke && o.screenshotPath == null) throw new ArgumentException("--screenshot-on-stroke needs --screenshot FILE");
+        if (o.screenshotPath != null && o.frames < 0) o.frames = o.screenshotOnStroke ? 60 * 120 : 30;
         return o;
     }
 }

@@ -9,9 +9,17 @@ public sealed class RaylibInput
 {
     private static readonly (KeyCode key, KeyboardKey raylib)[] Keys = BuildKeyMap();
 
-    public void Feed()
+    public void Feed(bool pointers = true)
     {
         var feed = Input.feed;
+        if (pointers) FeedPointers(feed);
+        foreach (var (key, rk) in Keys) feed.SetKey(key, Raylib.IsKeyDown(rk));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0xFFFF) feed.Type((char)c);
+    }
+
+    private static void FeedPointers(InputFeed feed)
+    {
         float h = Raylib.GetRenderHeight();
         var scale = RenderScale();
         feed.mousePresent = true;
@@ -40,10 +48,6 @@ public sealed class RaylibInput
             feed.SetPointer(0, pos, down);
             for (int i = 1; i < Input.MaxPointers; i++) feed.SetPointer(i, Vector2.Zero, false);
         }
-
-        foreach (var (key, rk) in Keys) feed.SetKey(key, Raylib.IsKeyDown(rk));
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c <= 0xFFFF) feed.Type((char)c);
     }
 
     /// <summary>Mouse positions come in window units; on high-density screens the drawing surface has more pixels.</summary>
