@@ -45,7 +45,7 @@ public sealed class DesktopOptions
           --screenshot-on-stroke  with --screenshot: take it as the first stroke's timing word shows
           --benchmark SECONDS  play a computer-against-computer match in the window with vsync off and
                                print frames per second and frame-time percentiles
-          --opponent N         the computer opponent of an arcade match (0 gentlest .. 23 strongest)
+          --opponent N         the computer opponent of an arcade match (0 gentlest .. 24 strongest)
           --seed S             seed the game's random generator
           --help               show this text
         """ + "\n" + SimulateCommand.Usage;
