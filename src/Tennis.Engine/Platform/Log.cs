@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace Tennis.Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -12,6 +15,18 @@ public static class Log
     public static LogLevel minimumLevel { get; set; } = LogLevel.Info;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>
+    /// An interpolated line is only formatted when someone listens: the frequent diagnostics of play cost nothing
+    /// in simulations and benchmarks, which run without a listener.
+    /// </summary>
+    public static void Info([InterpolatedStringHandlerArgument] ref LogLineHandler line)
+    {
+        if (line.enabled) Write(LogLevel.Info, line.ToStringAndClear());
+    }
+
+    /// <summary>Whether a line of this level would reach anyone.</summary>
+    public static bool IsEnabled(LogLevel level) => level >= minimumLevel && lineWritten != null;
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
@@ -32,4 +47,23 @@ public sealed class LogRecorder : IDisposable
     public int Count(string text) => _lines.FindAll(l => l.text.Contains(text, StringComparison.Ordinal)).Count;
     private void OnLine(LogLevel level, string text) { lock (_lines) _lines.Add((level, text)); }
     public void Dispose() => Log.lineWritten -= OnLine;
+}
+
+/// <summary>Builds an interpolated log line only when the log has a listener.</summary>
+[InterpolatedStringHandler]
+public ref struct LogLineHandler
+{
+    private DefaultInterpolatedStringHandler _inner;
+    internal readonly bool enabled;
+
+    public LogLineHandler(int literalLength, int formattedCount, out bool isEnabled)
+    {
+        enabled = isEnabled = Log.IsEnabled(LogLevel.Info);
+        _inner = isEnabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
+    }
+
+    public void AppendLiteral(string value) => _inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => _inner.AppendFormatted(value);
+    public void AppendFormatted(string? value) => _inner.AppendFormatted(value);
+    internal string ToStringAndClear() => _inner.ToStringAndClear();
 }

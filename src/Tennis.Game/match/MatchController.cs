@@ -126,7 +126,7 @@ public partial class MatchController : Component
     public virtual void OnBallHitSurface(Ball theBall, string? hitTag, bool changeFlight)
     {
         if (!ballInGame) return;
-        Log.Info("Ball hit surface " + hitTag);
+        Log.Info($"Ball hit surface {hitTag}");
         var receiver = activePlayer;
         var hitter = OtherPlayer(receiver);
         int touches = theBall.touchesWithTable;
@@ -138,7 +138,7 @@ public partial class MatchController : Component
                 theBall.canBeReturned = true;
                 bool rightSide = table.isOnPlayerSide(receiver, theBall);
                 bool inside = table.isIn(hitter, theBall);
-                Log.Info(" touches " + touches + " isIn " + inside + " touch on right side " + rightSide);
+                Log.Info($" touches {touches} isIn {inside} touch on right side {rightSide}");
                 if (!(rightSide && inside)) FailedShot(receiver, hitter, theBall, "AWARD 1");
             }
             else

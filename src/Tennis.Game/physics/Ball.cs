@@ -204,7 +204,7 @@ public partial class Ball : Component, ITableBall
             spin = Vector3.Zero;
             transform.position = landingPositionOnTable;
             symFlight.Fire(landingPositionOnTable, landingReboundSpeed, Physics.gravity);
-            Log.Info("Landing Position on table " + landingPositionOnTable + " rebound " + landingReboundSpeed);
+            Log.Info($"Landing Position on table {landingPositionOnTable} rebound {landingReboundSpeed}");
         }
         else
         {
