@@ -3,7 +3,7 @@ using Tennis.Game;
 
 namespace Tennis.Bench;
 
-/// <summary>The bare match scene (court, stadium, light, camera) stepped headless: the engine's own cost per frame.</summary>
+/// <summary>The match scene without a match (court, stadium, light, camera) stepped headless: the engine's own cost per frame.</summary>
 public sealed class EmptyMatchSceneBenchmark : IBenchmark
 {
     public string Name => "EmptyMatchScene";
@@ -13,7 +13,8 @@ public sealed class EmptyMatchSceneBenchmark : IBenchmark
         const int warmup = 200, frames = 10_000;
         Application.SetPersistentDataPath(Path.Combine(Path.GetTempPath(), "tennis-bench"));
         GameSetup.Initialize();
-        SceneManager.LoadSceneNow(GameScenes.MatchScene);
+        SceneManager.Register("EmptyMatchScene", () => CourtScenery.BuildCourt(out _));
+        SceneManager.LoadSceneNow("EmptyMatchScene");
         HeadlessHost.Run(warmup);
 
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
