@@ -13,8 +13,8 @@ public static class CourtScenery
     public const string CourtObjectName = "Table";
 
     private const float LineY = 0.012f;
-    private const float BaselineWidth = 0.15f;
-    private const float LineWidth = 0.09f;
+    private const float BaselineWidth = 0.18f;
+    private const float LineWidth = 0.13f;
     private static readonly Color LineColor = new(0.97f, 0.97f, 0.95f);
 
     public static void BuildMenuScene() => BuildCourt(out _);
@@ -155,6 +155,8 @@ public static class CourtScenery
             Box($"StandRight{i}", root.transform, new Vector3(wallX + d, y, 0f), new Vector3(rowDepth, rowRise, lengthZ), seats);
         }
         CrowdStand(root.transform, wallX, wallZ, firstRow, rowDepth, wallTop, rowRise, rows);
+        BuildFlagPole(root.transform, new Vector3(-5.5f, 0f, wallZ + firstRow + rows * rowDepth + 0.6f), wallTop + rows * rowRise);
+
         // The sky: a large backdrop cylinder around the stadium, not lit.
         var sky = new GameObject("Sky", root.transform);
         sky.transform.localPosition = new Vector3(0f, 40f, 0f);
@@ -162,6 +164,28 @@ public static class CourtScenery
         var skyRenderer = sky.AddComponent<MeshRenderer>();
         skyRenderer.mesh = SkyMesh();
         skyRenderer.material = new Material(Color.white) { textureName = "Scenery/sky", unlit = true, castsShadow = false, textureScale = new Vector2(4f, 1f) };
+    }
+
+    /// <summary>A pole above the far stand flying the opponent's flag.</summary>
+    private static void BuildFlagPole(Transform parent, Vector3 foot, float standTop)
+    {
+        float height = standTop + 3.2f;
+        var pole = new GameObject("FlagPole", parent);
+        pole.transform.localPosition = foot + new Vector3(0f, height * 0.5f, 0f);
+        pole.transform.localScale = new Vector3(0.12f, height, 0.12f);
+        var poleRenderer = pole.AddComponent<MeshRenderer>();
+        poleRenderer.mesh = PrimitiveMeshes.cylinder;
+        poleRenderer.material = new Material(new Color(0.85f, 0.86f, 0.88f));
+
+        var flagObject = new GameObject("Flag", parent);
+        flagObject.SetActive(false);
+        flagObject.transform.localPosition = foot + new Vector3(1.55f, height - 1.05f, 0f);
+        flagObject.transform.localScale = new Vector3(3f, 2f, 1f);
+        var r = flagObject.AddComponent<MeshRenderer>();
+        r.mesh = VerticalQuad();
+        r.material = new Material(Color.white) { castsShadow = false };
+        flagObject.AddComponent<Flag>().flagRenderer = r;
+        flagObject.SetActive(true);
     }
 
     private static MeshRenderer Flat(string name, Transform parent, Vector3 position, Vector2 size, Material material)

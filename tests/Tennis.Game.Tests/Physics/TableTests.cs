@@ -59,3 +59,35 @@ public class TableTests : GameTestBase
         Assert.Equal(0f, again.tablePlane.GetDistanceToPoint(new Vector3(3f, 0f, 7f)));
     }
 }
+
+public class FlagTests : GameTestBase
+{
+    private static GameObject FlagFor(int flag)
+    {
+        MatchController.InitParameters = new MatchController.MatchParameters { player2Flag = flag };
+        var go = new GameObject("Flag");
+        go.SetActive(false);
+        go.transform.localScale = new Vector3(3f, 2f, 1f);
+        go.AddComponent<MeshRenderer>().mesh = PrimitiveMeshes.quad;
+        go.AddComponent<Flag>();
+        go.SetActive(true);
+        return go;
+    }
+
+    [Fact]
+    public void The_opponents_flag_is_shown_in_its_own_proportions()
+    {
+        var go = FlagFor((int)GameConstants.Flags.UK);
+        var texture = go.GetComponent<MeshRenderer>()!.material.mainTexture!;
+        Assert.Equal("Flags/uk-flag", texture.name);
+        Assert.Equal(2f * texture.width / texture.height, go.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void A_flag_index_without_a_country_hides_the_flag()
+    {
+        var go = FlagFor(99);
+        Assert.Equal(Vector3.Zero, go.transform.localScale);
+        Assert.Equal(-100f, go.transform.position.Y);
+    }
+}
