@@ -17,5 +17,6 @@ public static class GameScenes
         SceneManager.Register(CharacterLabScene.SceneName, CharacterLabScene.Build);
         SceneManager.Register(AiMatchController.SceneName, AiMatchController.BuildScene);
         SceneManager.Register(HudLabScene.SceneName, HudLabScene.Build);
+        ShopLabScene.Register();
     }
 }

@@ -14,5 +14,7 @@ public static class GameSetup
         ScreenNavigation.matchStarter = new MatchStarter();
         ProceduralArt.RegisterAll();
         ProceduralSounds.RegisterAll();
+        ShopSetup.Register();
+        CareerSetup.Register();
     }
 }

@@ -16,6 +16,7 @@ public static class ProceduralArt
         CourtSurfaces.AddTo(lib);
         SceneryArt.AddTo(lib);
         CharacterTextures.AddTo(lib);
+        ItemPictures.AddTo(lib);
         return lib;
     }
 }

@@ -83,6 +83,46 @@ public sealed class ShopItems : AssetInit
         return list[Math.Abs(index % list.Count)];
     }
 
+    /// <summary>Puts the item in use, as the profile does; no item, no change.</summary>
+    public void useItem(ShopItem? item)
+    {
+        if (item != null) PlayerSettings.instance.UseItem(item);
+    }
+
+    /// <summary>
+    /// Whether the profile's slot for the item's kind selects this item. A stored index past the end of its list
+    /// selects the item it wraps round to, just as a match does, so exactly one item of each kind is in use.
+    /// </summary>
+    public bool isUsedItem(ShopItem? item)
+    {
+        if (item == null || !Enum.IsDefined(item.type)) return false;
+        int count = ItemsOf(item.type).Count;
+        if (count == 0) return false;
+        int stored = PlayerSettings.instance.IndexOfUsedItem(item.type);
+        return Math.Abs(stored % count) == item.index;
+    }
+
+    /// <summary>Whether some item not owned yet is within the balance: shoes first, then rackets, courts, looks.</summary>
+    public bool isAnyItemBuyable()
+    {
+        var profile = PlayerSettings.instance;
+        var inventory = PlayerInventory.instance;
+        foreach (var list in new IReadOnlyList<ShopItem>[] { shoes, rackets, courts, looks })
+            foreach (var item in list)
+                if (profile.CanBuyItemWithPrice(item.price) && !inventory.isOwned(item)) return true;
+        return false;
+    }
+
+    /// <summary>The items of one kind, in catalogue order; nothing for a kind the shop does not sell.</summary>
+    public IReadOnlyList<ShopItem> ItemsOf(ItemType type) => type switch
+    {
+        ItemType.Shoe => shoes,
+        ItemType.Racket => rackets,
+        ItemType.Court => courts,
+        ItemType.Clothes => looks,
+        _ => Array.Empty<ShopItem>(),
+    };
+
     /// <summary>The middle of a value range, as the shop screen shows it.</summary>
     public static float QualityOfItemProperty(MathEx.Range range) => (range.min + range.max) / 2f;
 }
