@@ -18,6 +18,7 @@ public static class MenuSceneBuilder
 
         var settings = SettingsLayer.Build(root.transform);
         var start = StartMenuLayer.Build(root.transform, settings.gameObject);
+        CareerMenu.Register(root.transform, nav, start);
         UIDialogLook.Build(root.transform);
 
         nav.startLayer = start.gameObject;

@@ -1,0 +1,228 @@
+using System.Collections;
+
+namespace Tennis.Game;
+
+/// <summary>
+/// The result dialog at the end of a career match: the header, the stars earned (popping in one by one), an
+/// encouraging text or the group passed with its prizes, and the experience counting up to its new total, which
+/// then takes turns with a pointer to the leaderboards. Its button hands control back to the match.
+/// </summary>
+public sealed class UIWinDialog : Component
+{
+    public static readonly string[] LossTexts = { "You'll get him the next time!", "Better luck next time!", "Your game looked promising, you can do it!" };
+    public static readonly string[] OneStarTexts = { "Good Game, you are on your way to Dominate!", "You are a skilled player, soon you'll be a star!", "You show potential, you are ready to Dominate!" };
+    public static readonly string[] TwoStarTexts = { "Great Win! You are so Close To Dominating!", "You are great to watch! Just a little bit more to Dominate!", "Such great potential in your game! You can Dominate!" };
+    public static readonly string[] DominatedTexts = { "What a supreme victory... This was some great table tennis!", "You did it! Such a beautiful game, you opponent did not stand a chance!", "The crowd is estatic at your glorious win! Bravo!!!" };
+    public static readonly string[] LeadMessages = { "Leaderboards", "World Rank", "World Position", "Compare your Score!" };
+
+    public static readonly Color StarOn = new(1f, 1f, 1f, 1f);
+    public static readonly Color StarOff = new(0f, 0f, 0f, 1f);
+
+    public GameObject? dialog;
+    public GameObject? winDialogCareer;
+    public UILabel? header;
+    public readonly List<UISprite> stars = new();
+    public UILabel? dominate;
+    public UILabel? opponentName;
+    public UISprite? opponentFlag;
+    public UILabel? careerText;
+    public UILabel? okText;
+    public UILabel? leadScore;
+    public UILabel? leadMessage;
+    public UILabel? leadWonScore;
+    public UILabel? countryPoints;
+    public GameObject? countryPointsGroup;
+
+    public int startScore, endScore;
+    public float time, duration;
+    public bool animateScoreActive;
+
+    public UILabel? fadeOutLabel, fadeInLabel;
+    public bool activateCrossFadeLabels;
+    public float crossTime, crossFadeDuration, crossInitialDelay, crossDelay;
+
+    private Action? onOk;
+
+    /// <summary>How many stars have popped in so far; the dominate label follows the last of three.</summary>
+    public int starsShown { get; private set; }
+
+    public bool isShown => dialog != null && dialog.activeSelf;
+
+    /// <summary>The dialog of this match display, built the first time it is needed.</summary>
+    public static UIWinDialog For(MatchUI hud)
+        => hud.GetComponentInChildren<UIWinDialog>(includeInactive: true) ?? UIWinDialogLook.Build(hud.transform);
+
+    public void ShowCareerDialog(CareerGameMode.GameComplete outcome, Action? onComplete)
+    {
+        int n = outcome.stars;
+        var opponent = outcome.opponent;
+        var group = opponent.group;
+        var def = opponent.definition;
+
+        UITools.ChangeText(leadWonScore, "+" + outcome.addedScore + " Exp");
+        onOk = onComplete;
+        Show(winDialogCareer);
+        UITools.ChangeText(header, outcome.isHumanWin || n > 0 ? "You Win!" : "You Lost!");
+        CareerLook.ShowFlag(opponentFlag, (int)def.flag);
+        UITools.ChangeText(opponentName, def.name);
+        UITools.ChangeText(careerText, CareerText(outcome));
+        UITools.ChangeText(okText, OkText(outcome));
+        if (group != null && outcome.isGroupPassed) Log.Info("Career group passed: " + group.name);
+
+        ShowStars(n);
+        animateScore(outcome.startingScore, outcome.startingScore + outcome.addedScore, 0.5f, 0.5f * n + 0.5f);
+        ShowCountryScore(outcome.addedCountryScore);
+    }
+
+    /// <summary>The group passed with its prizes, or an encouragement by stars with what it takes to dominate.</summary>
+    public static string CareerText(CareerGameMode.GameComplete outcome)
+    {
+        var group = outcome.opponent.group;
+        if (outcome.isGroupPassed && group != null)
+        {
+            string text = group.name + " Passed!";
+            if (group.prizes.Count > 0)
+                text += " You Unlocked " + string.Join(" and ", group.prizes.Select(CareerGameMode.PrizeName)) + "!";
+            return text;
+        }
+        string[]? variants = outcome.stars switch
+        {
+            0 => LossTexts,
+            1 => OneStarTexts,
+            2 => TwoStarTexts,
+            _ => null,
+        };
+        if (variants != null)
+            return ZelFormat.RandomFrom(variants) + " Win with " + outcome.opponent.threeStars + " pts difference to Dominate!";
+        return outcome.stars == 3 ? ZelFormat.RandomFrom(DominatedTexts) : "";
+    }
+
+    public static string OkText(CareerGameMode.GameComplete outcome)
+    {
+        var group = outcome.opponent.group;
+        if (!outcome.isGroupPassed || group == null || group.prizes.Count == 0) return "Ok";
+        return group.prizes.Count > 1 ? "Unlock Won Items" : "Unlock " + group.GetPrizeName();
+    }
+
+    public void Show(GameObject? layout)
+    {
+        Zel.SetActive(dialog, true);
+        Zel.SetActive(winDialogCareer, layout != null && layout == winDialogCareer);
+    }
+
+    public void ShowCountryScore(int countryScore)
+    {
+        Zel.SetActive(countryPointsGroup, countryScore > 0);
+        if (countryScore > 0) UITools.ChangeText(countryPoints, "Country Points: +" + countryScore);
+    }
+
+    public void OnOk()
+    {
+        if (!isShown) return;
+        Zel.SetActive(dialog, false);
+        var callback = onOk;
+        onOk = null;
+        callback?.Invoke();
+    }
+
+    // ---- experience count-up and the cross-fade that follows it ----
+
+    public void animateScore(int from, int to, float countDuration, float delay)
+    {
+        startScore = from;
+        endScore = to;
+        duration = countDuration;
+        time = 0f;
+        animateScoreActive = false;
+        activateCrossFadeLabels = false;
+        SetAlpha(leadScore, 1f);
+        SetAlpha(leadMessage, 0f);
+        UITools.ChangeText(leadScore, from + " Exp");
+        if (to != from) this.WaitAndExecute(delay, () => animateScoreActive = true);
+    }
+
+    protected override void Update()
+    {
+        if (animateScoreActive) CountScore(Time.deltaTime);
+        if (activateCrossFadeLabels) CrossFade(Time.deltaTime);
+    }
+
+    private void CountScore(float dt)
+    {
+        time += dt;
+        float t = duration > 0f ? time / duration : 1f;
+        UITools.ChangeText(leadScore, (int)(startScore + (endScore - startScore) * Math.Clamp(t, 0f, 1f)) + " Exp");
+        if (t <= 1f) return;
+        animateScoreActive = false;
+        if (leadScore != null)
+        {
+            leadScore.transform.localScale = new Vector3(1.5f, 1.5f, 1f);
+            TweenScale.Begin(leadScore.gameObject, 0.2f, Vector3.One);
+        }
+        fadeOutLabel = leadScore;
+        fadeInLabel = leadMessage;
+        crossTime = 0f;
+        crossInitialDelay = 0.5f;
+        crossFadeDuration = 0.5f;
+        crossDelay = 1.5f;
+        activateCrossFadeLabels = true;
+    }
+
+    private void CrossFade(float dt)
+    {
+        if (fadeInLabel == leadMessage && crossTime == 0f) UITools.ChangeText(leadMessage, ZelFormat.RandomFrom(LeadMessages));
+        crossTime += dt;
+        float c = Math.Clamp((crossTime - crossInitialDelay) / crossFadeDuration, 0f, 1f);
+        SetAlpha(fadeInLabel, c);
+        SetAlpha(fadeOutLabel, 1f - c);
+        if (crossTime < crossInitialDelay + crossFadeDuration + crossDelay) return;
+        crossTime = 0f;
+        (fadeInLabel, fadeOutLabel) = (fadeOutLabel, fadeInLabel);
+    }
+
+    private static void SetAlpha(UIWidget? widget, float alpha)
+    {
+        if (widget != null) widget.alpha = alpha;
+    }
+
+    // ---- stars ----
+
+    public void ShowStars(int numStars)
+    {
+        StopAllCoroutines();
+        starsShown = 0;
+        foreach (var s in stars)
+        {
+            s.color = StarOff;
+            s.transform.localScale = Vector3.One;
+        }
+        Zel.SetActive(dominate?.gameObject, false);
+        StartCoroutine(PopStars(numStars));
+    }
+
+    private IEnumerator PopStars(int numStars)
+    {
+        bool win = numStars > 0;
+        float firstWait = win ? 0.3f : 0.05f;
+        yield return new WaitForSeconds(firstWait);
+        int count = Math.Min(win ? numStars : stars.Count, stars.Count);
+        for (int i = 0; i < count; i++)
+        {
+            var star = stars[i];
+            bool earned = i < numStars;
+            star.color = earned ? StarOn : StarOff;
+            star.transform.localScale = earned ? new Vector3(2f, 2f, 1f) : new Vector3(1.3f, 1.3f, 1f);
+            TweenScale.Begin(star.gameObject, 0.15f, Vector3.One);
+            starsShown = i + 1;
+            yield return new WaitForSeconds(0.15f + firstWait);
+        }
+        if (numStars >= 3 && dominate != null)
+        {
+            dominate.gameObject.SetActive(true);
+            dominate.transform.localScale = new Vector3(2f, 2f, 1f);
+            dominate.alpha = 0f;
+            TweenScale.Begin(dominate.gameObject, 0.15f, Vector3.One);
+            TweenAlpha.Begin(dominate.gameObject, 0.15f, 1f);
+        }
+    }
+}

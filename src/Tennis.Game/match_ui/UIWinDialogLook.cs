@@ -1,0 +1,62 @@
+namespace Tennis.Game;
+
+/// <summary>
+/// Builds the result dialog over the match display, hidden: a dimmed screen with a card holding the header, the
+/// opponent, three stars with the dominate label, the text, the experience lines and the main button.
+/// </summary>
+public static class UIWinDialogLook
+{
+    public const int Depth = 70;
+    public static readonly Vector2 CardSize = new(760, 560);
+
+    private static readonly Color Ink = new(0.12f, 0.15f, 0.22f);
+    private static readonly Color Gold = new(1f, 0.84f, 0.3f);
+    private static readonly Color Green = new(0.1f, 0.5f, 0.2f);
+
+    public static UIWinDialog Build(Transform hud)
+    {
+        var holder = UIBuild.Panel(hud, "Win Dialog", Depth).gameObject;
+        var d = holder.AddComponent<UIWinDialog>();
+
+        var dialog = UIBuild.Child(holder.transform, "Dialog", Vector2.Zero);
+        d.dialog = dialog;
+        var dim = UIBuild.Sprite(dialog.transform, "Dim", "white", Vector2.Zero, new Vector2(4000, 4000), new Color(0, 0, 0, 0.55f), 0);
+        // Clicks around the card land here rather than on the match behind it.
+        dim.gameObject.AddComponent<UICollider>();
+
+        var card = UIBuild.Child(dialog.transform, "Career", Vector2.Zero).transform;
+        d.winDialogCareer = card.gameObject;
+        UIBuild.Sprite(card, "Shadow", "shadow", new Vector2(8, -12), CardSize + new Vector2(40, 40), new Color(0, 0, 0, 0.45f), 1, SpriteType.Sliced);
+        UIBuild.Sprite(card, "Background", "panel", Vector2.Zero, CardSize, depth: 2, type: SpriteType.Sliced);
+        UIBuild.Sprite(card, "HeaderBack", "panel-header", new Vector2(0, CardSize.Y / 2 - 38), new Vector2(CardSize.X, 76), depth: 3, type: SpriteType.Sliced);
+        d.header = MenuLook.Title(card, "Header", "You Win!", new Vector2(0, CardSize.Y / 2 - 38), 44, Color.white, 4);
+
+        d.opponentFlag = UIBuild.Sprite(card, "OpponentFlag", "white", new Vector2(-150, 168), new Vector2(60, 40), depth: 4);
+        d.opponentName = UIBuild.Label(card, "OpponentName", "", new Vector2(-110, 168), 30, Ink, UILabel.BoldFont, 4);
+        d.opponentName.pivot = new Vector2(0, 0.5f);
+
+        for (int i = 0; i < 3; i++)
+            d.stars.Add(UIBuild.Sprite(card, "Star " + (i + 1), "icon-star", new Vector2(-100 + i * 100, 92), new Vector2(84, 84), UIWinDialog.StarOff, 5));
+        d.dominate = MenuLook.Title(card, "Dominate", "Dominated!", new Vector2(0, 92), 40, Gold, 7);
+        d.dominate.gameObject.SetActive(false);
+
+        d.careerText = UIBuild.Label(card, "CareerText", "", new Vector2(0, 0), 26, Ink, depth: 4);
+        d.careerText.overflow = LabelOverflow.ShrinkContent;
+        d.careerText.size = new Vector2(680, 96);
+        d.careerText.lineSpacing = 4;
+
+        d.leadScore = UIBuild.Label(card, "LeadScore", "0 Exp", new Vector2(0, -84), 40, Ink, UILabel.BoldFont, 4);
+        d.leadMessage = UIBuild.Label(card, "LeadMessage", "", new Vector2(0, -84), 36, Ink, UILabel.BoldFont, 4);
+        d.leadMessage.alpha = 0f;
+        d.leadWonScore = UIBuild.Label(card, "LeadWonScore", "", new Vector2(0, -130), 28, Green, UILabel.BoldFont, 4);
+        var country = UIBuild.Child(card, "CountryPoints", new Vector2(0, -166));
+        d.countryPointsGroup = country;
+        d.countryPoints = UIBuild.Label(country.transform, "Label", "", Vector2.Zero, 24, Ink, depth: 4);
+
+        var ok = UIBuild.Button(card, "WinDialogOk", "btn-green", "Ok", new Vector2(0, -CardSize.Y / 2 + 58), new Vector2(360, 70), d.OnOk, 30, 5);
+        d.okText = ok.GetComponentInChildren<UILabel>();
+
+        dialog.SetActive(false);
+        return d;
+    }
+}

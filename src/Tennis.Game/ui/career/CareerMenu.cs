@@ -1,0 +1,133 @@
+namespace Tennis.Game;
+
+/// <summary>
+/// The career screen: the ladder's groups side by side in a sideways scrolling row, each a column of opponents
+/// followed by the card of the prize its passing unlocks. A group opens once the group before it is passed.
+/// A player without a career is welcomed and sent straight to the first opponent.
+/// </summary>
+public sealed class CareerMenu : UILayer
+{
+    public const string LayerName = "Career";
+    public const string ShopLayerName = "Shop";
+    public static readonly Vector2 ViewSize = new(1220, 500);
+
+    public UIScrollView? scrollView;
+    public Transform? table;
+    public UILabel? ballsLabel;
+    /// <summary>Development switches: open every group; add 1000 balls once.</summary>
+    public bool enableAll, giveMoney;
+    public bool showWelcome;
+
+    public readonly List<CareerTableElement> columns = new();
+    public readonly List<CareerPrize> prizeCards = new();
+    public CareerTableElement? firstGroup;
+    private bool isAligned;
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        Refresh();
+        if (!CareerBackend.instance.isInitialized()) showWelcome = true;
+        if (showWelcome) ShowWelcome();
+        showWelcome = false;
+    }
+
+    /// <summary>Rebuilds the row from the ladder and the career record, and shows the balance.</summary>
+    public void Refresh()
+    {
+        if (table == null) return;
+        foreach (var c in columns) World.Destroy(c.gameObject);
+        foreach (var p in prizeCards) World.Destroy(p.gameObject);
+        columns.Clear();
+        prizeCards.Clear();
+        firstGroup = null;
+        isAligned = false;
+
+        var career = CareerGameMode.instance;
+        float x = CareerLook.ColumnWidth / 2;
+        int slot = 0;
+        for (int i = 0; i < career.groups.Count; i++)
+        {
+            var group = career.groups[i];
+            var column = CareerTableElement.Build(table, ((char)('a' + slot++)).ToString(), new Vector2(x, 0));
+            column.SetCareerGroup(group, enableAll || career.isGroupOpen(i));
+            columns.Add(column);
+            firstGroup ??= column;
+            x += CareerLook.ColumnWidth / 2 + CareerLook.ColumnGap;
+            if (group.prizes.Count > 0)
+            {
+                x += CareerLook.PrizeWidth / 2;
+                var card = CareerPrize.Build(table, ((char)('a' + slot++)).ToString(), new Vector2(x, 0));
+                card.SetCareerGroup(group);
+                prizeCards.Add(card);
+                x += CareerLook.PrizeWidth / 2 + CareerLook.ColumnGap;
+            }
+            x += CareerLook.ColumnWidth / 2;
+        }
+        UITools.ChangeText(ballsLabel, PlayerSettings.instance.Model.coins + " " + UIText.BallMarker);
+    }
+
+    private void ShowWelcome()
+    {
+        var dialog = UIDialog.instance;
+        var first = CareerGameMode.instance.groups.FirstOrDefault()?.playerDefs.FirstOrDefault();
+        if (dialog == null || first == null) return;
+        string name = CareerBackend.instance.Name();
+        dialog.ShowOk("Welcome " + name,
+            "Hi " + name + "! It's time for some Tennis Training! Your training partner is " + first.definition.name + ". Good Luck!",
+            "Lets Go!", _ =>
+            {
+                dialog.Close();
+                CareerPlayButton.StartMatch(first);
+            });
+    }
+
+    protected override void Update()
+    {
+        if (!isAligned && scrollView != null && table != null)
+        {
+            // The row starts with the first column against the view's left edge.
+            isAligned = true;
+            table.localPosition = new Vector3(-ViewSize.X / 2 + 10, 0, 0);
+        }
+        if (giveMoney)
+        {
+            giveMoney = false;
+            var profile = PlayerSettings.instance;
+            profile.Model.coins += 1000;
+            profile.Save();
+            UITools.ChangeText(ballsLabel, profile.Model.coins + " " + UIText.BallMarker);
+        }
+        base.Update();
+    }
+
+    public static CareerMenu Build(Transform root)
+    {
+        var go = MenuLook.Layer<CareerMenu>(root, LayerName, 15);
+        var menu = go.GetComponent<CareerMenu>()!;
+        var t = go.transform;
+
+        var top = MenuLook.Anchored(t, "TitleAnchor", AnchorSide.Top, new Vector2(0, -50)).transform;
+        MenuLook.Title(top, "Title", "Career", Vector2.Zero, 56, MenuLook.Gold, 3);
+        var corner = MenuLook.Anchored(t, "BallsAnchor", AnchorSide.TopRight, new Vector2(-130, -50)).transform;
+        UIBuild.Sprite(corner, "BallsBack", "panel-pill", Vector2.Zero, new Vector2(220, 52), depth: 1, type: SpriteType.Sliced);
+        menu.ballsLabel = UIBuild.Label(corner, "Balls", "", Vector2.Zero, 28, MenuLook.Gold, UILabel.BoldFont, 2);
+
+        var view = UIBuild.ScrollView(t, "Groups", new Vector2(0, -10), ViewSize, ScrollMovement.Horizontal, 16);
+        menu.scrollView = view;
+        menu.table = view.transform.GetChild(0);
+
+        var back = MenuLook.Anchored(t, "BackAnchor", AnchorSide.BottomLeft, new Vector2(140, 50)).transform;
+        SettingsLayer.NavButton(back, "Back", "btn-red", "Back", Vector2.Zero, new Vector2(220, 64), NavigationType.PopLayer);
+        return menu;
+    }
+
+    /// <summary>Builds the screen under <paramref name="root"/>, registers it and makes it the start menu's career screen.</summary>
+    public static CareerMenu Register(Transform root, NavigationManager nav, StartMenuLayer start)
+    {
+        var menu = Build(root);
+        nav.Register(menu.gameObject, true);
+        start.modeScreens[MatchKind.Career] = menu.gameObject;
+        return menu;
+    }
+}
