@@ -119,8 +119,8 @@ public static class ItemPictures
         FloorShadow(c, 128, 172, 70, 9);
 
         // The racket is drawn in its own frame (head centre at 0, 0; handle down +y) and turned and scaled onto the picture.
-        const float scale = 0.66f, angle = 0.62f;
-        var centre = new Vector2(150, 70);
+        const float scale = 0.74f, angle = 0.62f;
+        var centre = new Vector2(152, 66);
         float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
         Vector2 T(float x, float y) => centre + new Vector2(x * cos - y * sin, x * sin + y * cos) * scale;
         Shape Stroke(float x0, float y0, float x1, float y1, float width) => Shapes.Line(T(x0, y0), T(x1, y1), width * scale);

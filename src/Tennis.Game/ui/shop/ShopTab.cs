@@ -45,7 +45,7 @@ public sealed class ShopTab : Component, IShopPropertyTab
     {
         int missing = Math.Max(0, item.price - balance);
         string how = item.type is ItemType.Shoe or ItemType.Racket
-            ? "Win more Balls in Career mode, where you can also win " + item.name + " as a prize!"
+            ? "Win more Balls in Career mode, where shoes and rackets are prizes too!"
             : "Win more Balls by playing matches in Career mode!";
         return "You need " + missing + " more Balls for " + item.name + ". " + how;
     }
@@ -216,7 +216,7 @@ public sealed class ShopTab : Component, IShopPropertyTab
 
         var action = UIBuild.Button(details, "Action", "btn-green", BuyText, new Vector2(372, 0), new Vector2(240, 80), tab.OnAction, 34, 4);
         tab.actionSprite = action.GetComponent<UISprite>();
-        tab.actionLabel = action.GetComponentInChildren<UILabel>();
+        tab.actionLabel = action.GetComponentInChildren<UILabel>(true);
         return tab;
     }
 }
