@@ -24,12 +24,19 @@ public sealed class ShopLayer : UILayer
 
     public ShopTab? Tab(ItemType type) => tabs.Find(t => t.type == type);
 
+    // Whether the screen is up: a dialog over it leaves it up, and closing the dialog keeps the highlighted item.
+    private bool _open;
+
     public override void OnEnter()
     {
         base.OnEnter();
-        foreach (var tab in tabs) tab.ShowUsedItem();
+        if (!_open)
+            foreach (var tab in tabs) tab.ShowUsedItem();
+        _open = true;
         RefreshAll();
     }
+
+    protected override void OnDisable() => _open = false;
 
     /// <summary>Shows the tab of one kind of item.</summary>
     public void ShowTab(ItemType type)
