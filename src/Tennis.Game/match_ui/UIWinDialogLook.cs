@@ -7,7 +7,7 @@ namespace Tennis.Game;
 public static class UIWinDialogLook
 {
     public const int Depth = 70;
-    public static readonly Vector2 CardSize = new(760, 560);
+    public static readonly Vector2 CardSize = new(760, 600);
 
     private static readonly Color Ink = new(0.12f, 0.15f, 0.22f);
     private static readonly Color Gold = new(1f, 0.84f, 0.3f);
@@ -31,25 +31,25 @@ public static class UIWinDialogLook
         UIBuild.Sprite(card, "HeaderBack", "panel-header", new Vector2(0, CardSize.Y / 2 - 38), new Vector2(CardSize.X, 76), depth: 3, type: SpriteType.Sliced);
         d.header = MenuLook.Title(card, "Header", "You Win!", new Vector2(0, CardSize.Y / 2 - 38), 44, Color.white, 4);
 
-        d.opponentFlag = UIBuild.Sprite(card, "OpponentFlag", "white", new Vector2(-150, 168), new Vector2(60, 40), depth: 4);
-        d.opponentName = UIBuild.Label(card, "OpponentName", "", new Vector2(-110, 168), 30, Ink, UILabel.BoldFont, 4);
+        d.opponentFlag = UIBuild.Sprite(card, "OpponentFlag", "white", new Vector2(-150, 190), new Vector2(60, 40), depth: 4);
+        d.opponentName = UIBuild.Label(card, "OpponentName", "", new Vector2(-110, 190), 30, Ink, UILabel.BoldFont, 4);
         d.opponentName.pivot = new Vector2(0, 0.5f);
 
         for (int i = 0; i < 3; i++)
-            d.stars.Add(UIBuild.Sprite(card, "Star " + (i + 1), "icon-star", new Vector2(-100 + i * 100, 92), new Vector2(84, 84), UIWinDialog.StarOff, 5));
-        d.dominate = MenuLook.Title(card, "Dominate", "Dominated!", new Vector2(0, 92), 40, Gold, 7);
+            d.stars.Add(UIBuild.Sprite(card, "Star " + (i + 1), "icon-star", new Vector2(-100 + i * 100, 116), new Vector2(84, 84), UIWinDialog.StarOff, 5));
+        d.dominate = MenuLook.Title(card, "Dominate", "Dominated!", new Vector2(0, 58), 34, Gold, 7);
         d.dominate.gameObject.SetActive(false);
 
-        d.careerText = UIBuild.Label(card, "CareerText", "", new Vector2(0, 0), 26, Ink, depth: 4);
+        d.careerText = UIBuild.Label(card, "CareerText", "", new Vector2(0, -6), 26, Ink, depth: 4);
         d.careerText.overflow = LabelOverflow.ShrinkContent;
-        d.careerText.size = new Vector2(680, 96);
+        d.careerText.size = new Vector2(680, 72);
         d.careerText.lineSpacing = 4;
 
         d.leadScore = UIBuild.Label(card, "LeadScore", "0 Exp", new Vector2(0, -84), 40, Ink, UILabel.BoldFont, 4);
         d.leadMessage = UIBuild.Label(card, "LeadMessage", "", new Vector2(0, -84), 36, Ink, UILabel.BoldFont, 4);
         d.leadMessage.alpha = 0f;
-        d.leadWonScore = UIBuild.Label(card, "LeadWonScore", "", new Vector2(0, -130), 28, Green, UILabel.BoldFont, 4);
-        var country = UIBuild.Child(card, "CountryPoints", new Vector2(0, -166));
+        d.leadWonScore = UIBuild.Label(card, "LeadWonScore", "", new Vector2(0, -126), 28, Green, UILabel.BoldFont, 4);
+        var country = UIBuild.Child(card, "CountryPoints", new Vector2(0, -160));
         d.countryPointsGroup = country;
         d.countryPoints = UIBuild.Label(country.transform, "Label", "", Vector2.Zero, 24, Ink, depth: 4);
 
