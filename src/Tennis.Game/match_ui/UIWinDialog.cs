@@ -15,9 +15,6 @@ public sealed class UIWinDialog : Component
     public static readonly string[] DominatedTexts = { "What a supreme victory... This was some great table tennis!", "You did it! Such a beautiful game, you opponent did not stand a chance!", "The crowd is estatic at your glorious win! Bravo!!!" };
     public static readonly string[] LeadMessages = { "Leaderboards", "World Rank", "World Position", "Compare your Score!" };
 
-    public static readonly Color StarOn = new(1f, 1f, 1f, 1f);
-    public static readonly Color StarOff = new(0f, 0f, 0f, 1f);
-
     public GameObject? dialog;
     public GameObject? winDialogCareer;
     public UILabel? header;
@@ -55,9 +52,7 @@ public sealed class UIWinDialog : Component
     public void ShowCareerDialog(CareerGameMode.GameComplete outcome, Action? onComplete)
     {
         int n = outcome.stars;
-        var opponent = outcome.opponent;
-        var group = opponent.group;
-        var def = opponent.definition;
+        var def = outcome.opponent.definition;
 
         UITools.ChangeText(leadWonScore, "+" + outcome.addedScore + " Exp");
         onOk = onComplete;
@@ -67,7 +62,6 @@ public sealed class UIWinDialog : Component
         UITools.ChangeText(opponentName, def.name);
         UITools.ChangeText(careerText, CareerText(outcome));
         UITools.ChangeText(okText, OkText(outcome));
-        if (group != null && outcome.isGroupPassed) Log.Info("Career group passed: " + group.name);
 
         ShowStars(n);
         animateScore(outcome.startingScore, outcome.startingScore + outcome.addedScore, 0.5f, 0.5f * n + 0.5f);
@@ -193,7 +187,7 @@ public sealed class UIWinDialog : Component
         starsShown = 0;
         foreach (var s in stars)
         {
-            s.color = StarOff;
+            s.color = CareerLook.StarOff;
             s.transform.localScale = Vector3.One;
         }
         Zel.SetActive(dominate?.gameObject, false);
@@ -210,7 +204,7 @@ public sealed class UIWinDialog : Component
         {
             var star = stars[i];
             bool earned = i < numStars;
-            star.color = earned ? StarOn : StarOff;
+            star.color = earned ? CareerLook.StarOn : CareerLook.StarOff;
             star.transform.localScale = earned ? new Vector3(2f, 2f, 1f) : new Vector3(1.3f, 1.3f, 1f);
             TweenScale.Begin(star.gameObject, 0.15f, Vector3.One);
             starsShown = i + 1;

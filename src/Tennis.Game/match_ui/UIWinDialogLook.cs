@@ -36,7 +36,7 @@ public static class UIWinDialogLook
         d.opponentName.pivot = new Vector2(0, 0.5f);
 
         for (int i = 0; i < 3; i++)
-            d.stars.Add(UIBuild.Sprite(card, "Star " + (i + 1), "icon-star", new Vector2(-100 + i * 100, 116), new Vector2(84, 84), UIWinDialog.StarOff, 5));
+            d.stars.Add(UIBuild.Sprite(card, "Star " + (i + 1), "icon-star", new Vector2(-100 + i * 100, 116), new Vector2(84, 84), CareerLook.StarOff, 5));
         d.dominate = MenuLook.Title(card, "Dominate", "Dominated!", new Vector2(0, 58), 34, Gold, 7);
         d.dominate.gameObject.SetActive(false);
 

@@ -36,7 +36,7 @@ public sealed class CareerMatchFlowTests : NavigationTestBase
         Assert.Equal(humanWon ? "You Win!" : "You Lost!", dialog.header!.text);
         HeadlessHost.RunSeconds(2f);
         Assert.Equal(humanWon ? expectedStars : 3, dialog.starsShown);
-        Assert.Equal(expectedStars, dialog.stars.Count(s => s.color == UIWinDialog.StarOn));
+        Assert.Equal(expectedStars, dialog.stars.Count(s => s.color == CareerLook.StarOn));
         Assert.Equal(GameScenes.MatchScene, SceneManager.activeSceneName);
 
         Click("WinDialogOk");

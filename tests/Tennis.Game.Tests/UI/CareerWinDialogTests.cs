@@ -77,7 +77,7 @@ public sealed class CareerWinDialogTests : NavigationTestBase
 
         HeadlessHost.RunSeconds(0.6f);
         Assert.Equal(3, win.starsShown);
-        Assert.All(win.stars, s => Assert.Equal(UIWinDialog.StarOff, s.color));
+        Assert.All(win.stars, s => Assert.Equal(CareerLook.StarOff, s.color));
         Assert.False(win.dominate!.gameObject.activeSelf);
 
         HeadlessHost.RunSeconds(0.6f);
@@ -93,7 +93,7 @@ public sealed class CareerWinDialogTests : NavigationTestBase
 
         HeadlessHost.RunSeconds(1.3f);
         Assert.Equal(3, win.starsShown);
-        Assert.All(win.stars, s => Assert.Equal(UIWinDialog.StarOn, s.color));
+        Assert.All(win.stars, s => Assert.Equal(CareerLook.StarOn, s.color));
         Assert.False(win.dominate!.gameObject.activeSelf);
 
         HeadlessHost.RunSeconds(0.6f);
