@@ -22,6 +22,23 @@ public sealed class StartMenuLayer : UILayer
     /// <summary>The screen each kind opens on (its opponent choice); kinds without one say they are not ready.</summary>
     public readonly Dictionary<MatchKind, GameObject> modeScreens = new();
 
+    /// <summary>The shop, opened from the balls counter and the Shop button.</summary>
+    public ShopLayer? shop;
+
+    public const string InvitationHeader = "Invitation Needed";
+    public const string InvitationText = "Pass Training in Career Mode with 3 stars to get invited to the League!";
+
+    protected override void Start()
+    {
+        base.Start();
+        if (shop != null) NavigationManager.instance?.Register(shop.gameObject, true);
+    }
+
+    public void OpenShop()
+    {
+        if (shop != null) NavigationManager.instance?.Push(shop.gameObject, true);
+    }
+
     protected override void OnBackPressed()
     {
         var dialog = UIDialog.instance;
@@ -35,6 +52,12 @@ public sealed class StartMenuLayer : UILayer
 
     public void OnMode(MatchKind kind)
     {
+        if (kind == MatchKind.League && !CareerGameMode.instance.isLeagueWon())
+        {
+            // The league is a career prize: until it is won its door stays shut.
+            UIDialog.instance?.ShowOk(InvitationHeader, InvitationText, "Ok");
+            return;
+        }
         if (modeScreens.TryGetValue(kind, out var screen))
         {
             NavigationManager.instance?.Push(screen, true);
@@ -71,11 +94,17 @@ public sealed class StartMenuLayer : UILayer
                 () => layer.OnMode(kind), 32, 2);
         }
 
+        layer.shop = ShopLayer.Build(root);
+        var counter = MenuLook.Anchored(t, "BallsAnchor", AnchorSide.TopRight, new Vector2(-130, -52)).transform;
+        BallsController.Build(counter, layer.OpenShop);
+        var shopCorner = MenuLook.Anchored(t, "ShopAnchor", AnchorSide.BottomLeft, new Vector2(140, 60)).transform;
+        UIBuild.Button(shopCorner, "Shop", "btn-orange", "Shop", Vector2.Zero, new Vector2(220, 64), layer.OpenShop, 30, 2);
+
         var corner = MenuLook.Anchored(t, "SettingsAnchor", AnchorSide.BottomRight, new Vector2(-140, 60)).transform;
         var settingsButton = SettingsLayer.NavButton(corner, "Settings", "btn-gray", "Settings", Vector2.Zero, new Vector2(220, 64));
         settingsButton.pushLayer = settings;
 
-        var credit = MenuLook.Anchored(t, "VersionAnchor", AnchorSide.BottomLeft, new Vector2(24, 28)).transform;
+        var credit = MenuLook.Anchored(t, "VersionAnchor", AnchorSide.TopLeft, new Vector2(24, -28)).transform;
         var version = UIBuild.Label(credit, "Version", "Desktop edition", Vector2.Zero, 18, MenuLook.Cream, depth: 2);
         version.pivot = new Vector2(0, 0.5f);
         version.effect = LabelEffect.Shadow;

@@ -1,0 +1,39 @@
+namespace Tennis.Game.Tests.UI;
+
+/// <summary>The start screen's counter, shop and league door, driven by clicks.</summary>
+public sealed class MainMenuTests : NavigationTestBase
+{
+    private readonly NavigationManager menuNav;
+
+    public MainMenuTests()
+    {
+        PlayerSettings.instance.Model.coins = 120;
+        SceneManager.LoadScene(GameScenes.MenuScene);
+        HeadlessHost.RunSeconds(0.4f);
+        menuNav = NavigationManager.instance!;
+    }
+
+    [Fact]
+    public void The_balls_counter_shows_the_balance_and_opens_the_shop()
+    {
+        Assert.Equal("120 (Ball)", Find<UILabel>("Count").text);
+        PlayerSettings.instance.Model.coins = 95;
+        HeadlessHost.Run(2);
+        Assert.Equal("95 (Ball)", Find<UILabel>("Count").text);
+
+        Click("Balls");
+        Assert.Same(World.FindObjectOfType<ShopLayer>(true)!.gameObject, menuNav.TopLayer());
+        PressBack();
+        Assert.Same(World.FindObjectOfType<StartMenuLayer>(true)!.gameObject, menuNav.TopLayer());
+        Click("Shop");
+        Assert.Same(World.FindObjectOfType<ShopLayer>(true)!.gameObject, menuNav.TopLayer());
+    }
+
+    [Fact]
+    public void The_league_asks_for_its_invitation_until_the_first_career_group_is_passed()
+    {
+        Click("League");
+        Assert.Equal(StartMenuLayer.InvitationHeader, UIDialog.instance!.headerLabel!.text);
+        Assert.Equal(StartMenuLayer.InvitationText, UIDialog.instance!.textLabel!.text);
+    }
+}
