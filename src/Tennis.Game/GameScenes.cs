@@ -18,5 +18,6 @@ public static class GameScenes
         SceneManager.Register(AiMatchController.SceneName, AiMatchController.BuildScene);
         SceneManager.Register(HudLabScene.SceneName, HudLabScene.Build);
         ShopLabScene.Register();
+        SceneManager.Register(PlayerSettingsLayer.LabSceneName, PlayerSettingsLayer.BuildLabScene);
     }
 }

@@ -3,7 +3,8 @@ namespace Tennis.Game;
 /// <summary>
 /// The career screen: the ladder's groups side by side in a sideways scrolling row, each a column of opponents
 /// followed by the card of the prize its passing unlocks. A group opens once the group before it is passed.
-/// A player without a career is welcomed and sent straight to the first opponent.
+/// A player without a career first names themself and picks a country, then is welcomed and sent straight to the
+/// first opponent.
 /// </summary>
 public sealed class CareerMenu : UILayer
 {
@@ -27,7 +28,17 @@ public sealed class CareerMenu : UILayer
     {
         base.OnEnter();
         Refresh();
-        if (!CareerBackend.instance.isInitialized()) showWelcome = true;
+        if (!CareerBackend.instance.isInitialized())
+        {
+            // The name screen comes first; it starts the career, and its "Done" comes back here.
+            showWelcome = true;
+            var playerSettings = NavigationManager.instance?.GetObject<PlayerSettingsLayer>();
+            if (playerSettings != null)
+            {
+                NavigationManager.instance!.Push(playerSettings.gameObject, true);
+                return;
+            }
+        }
         if (showWelcome) ShowWelcome();
         showWelcome = false;
     }

@@ -16,7 +16,9 @@ public static class MenuSceneBuilder
         navObject.AddComponent<ScreenNavigation>();
         nav.loadingLayerTemplate = LoadingLayer.CreateTemplate(0.25f);
 
-        var settings = SettingsLayer.Build(root.transform);
+        DesktopSettings.instance.Apply();
+        var playerSettings = PlayerSettingsLayer.Build(root.transform);
+        var settings = SettingsLayer.Build(root.transform, playerSettings.gameObject);
         var start = StartMenuLayer.Build(root.transform, settings.gameObject);
         CareerMenu.Register(root.transform, nav, start);
         UIDialogLook.Build(root.transform);
@@ -24,5 +26,6 @@ public static class MenuSceneBuilder
         nav.startLayer = start.gameObject;
         nav.Register(start.gameObject, true);
         nav.Register(settings.gameObject, true);
+        nav.Register(playerSettings.gameObject, true);
     }
 }
