@@ -10,7 +10,11 @@ public sealed class DesktopHost
     private readonly DesktopOptions _options;
     private bool _quit;
 
-    public DesktopHost(DesktopOptions options) { _options = options; }
+    public DesktopHost(DesktopOptions options)
+    {
+        _options = options;
+        _clicks = new ScriptedClicks(options.clicks);
+    }
 
     public int Run(string scene)
     {
@@ -53,7 +57,8 @@ public sealed class DesktopHost
                 UpdateScreenSize();
                 if (Screen.fullScreen != wasFullscreen) { Raylib.ToggleFullscreen(); wasFullscreen = Screen.fullScreen; }
                 ApplyTargetFrameRate();
-                input.Feed(pointers: !Tennis.Game.Autoplay.enabled); // the autoplay bot owns the pointers
+                input.Feed(pointers: !Tennis.Game.Autoplay.enabled && _options.clicks.Count == 0); // scripted input owns the pointers
+                _clicks.Step(frame);
                 float dt = _options.screenshotPath != null ? 1f / 60f : Raylib.GetFrameTime();
                 EngineLoop.Step(dt);
                 audio?.Tick();
@@ -61,7 +66,7 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 frame++;
-                bool last = _options.frames > 0 && frame >= _options.frames || StrokeShownLongEnough();
+                bool last = _options.frames > 0 && frame >= _options.frames || StrokeShownLongEnough() || ObjectShownLongEnough();
                 if (last && _options.screenshotPath != null) exitCode = SaveScreenshot(_options.screenshotPath);
                 Raylib.EndDrawing();
                 if (last) break;
@@ -80,7 +85,16 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    private int _strokeFrames;
+    private int _strokeFrames, _shownFrames;
+    private ScriptedClicks _clicks = new(Array.Empty<string>());
+
+    private bool ObjectShownLongEnough()
+    {
+        if (_options.screenshotWhen == null) return false;
+        var go = GameObject.Find(_options.screenshotWhen);
+        _shownFrames = go != null ? _shownFrames + 1 : 0;
+        return _shownFrames >= 30;
+    }
 
     /// <summary>The timing word of a stroke has been up for a few frames: the moment to photograph the display.</summary>
     private bool StrokeShownLongEnough()

@@ -20,6 +20,10 @@ public sealed class DesktopOptions
     public bool autoplay;
     /// <summary>With --screenshot: take it just after the person's stroke shows its timing word.</summary>
     public bool screenshotOnStroke;
+    /// <summary>Widget names to click one after another once the scene is up (scripted input for screenshots).</summary>
+    public readonly List<string> clicks = new();
+    /// <summary>With --screenshot: take it once an object of this name has been shown for half a second.</summary>
+    public string? screenshotWhen;
     public bool shadows = true;
     public bool msaa;
     public float benchmarkSeconds;
@@ -43,6 +47,8 @@ public sealed class DesktopOptions
           --match arcade|split start a match: against the computer, or two players on one screen
           --autoplay           the game swipes for you (for demonstrations and screenshots)
           --screenshot-on-stroke  with --screenshot: take it as the first stroke's timing word shows
+          --screenshot-when NAME  with --screenshot: take it once the object NAME has been shown for half a second
+          --click A,B,...      click the widgets named A, B, ... one after another (scripted input)
           --benchmark SECONDS  play a computer-against-computer match in the window with vsync off and
                                print frames per second and frame-time percentiles
           --opponent N         the computer opponent of an arcade match (0 gentlest .. 24 strongest)
@@ -81,6 +87,8 @@ public sealed class DesktopOptions
                     break;
                 case "--autoplay": o.autoplay = true; break;
                 case "--screenshot-on-stroke": o.screenshotOnStroke = true; break;
+                case "--screenshot-when": o.screenshotWhen = Next(); break;
+                case "--click": o.clicks.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
                 case "--benchmark":
                     var secondsText = Next();
                     if (!float.TryParse(secondsText, NumberStyles.Float, CultureInfo.InvariantCulture, out o.benchmarkSeconds) || o.benchmarkSeconds <= 0f)
@@ -97,8 +105,9 @@ public sealed class DesktopOptions
                 default: o.rest.Add(a); break;
             }
         }
-        if (o.screenshotOnStroke && o.screenshotPath == null) throw new ArgumentException("--screenshot-on-stroke needs --screenshot FILE");
-        if (o.screenshotPath != null && o.frames < 0) o.frames = o.screenshotOnStroke ? 60 * 120 : 30;
+        bool waits = o.screenshotOnStroke || o.screenshotWhen != null;
+        if (waits && o.screenshotPath == null) throw new ArgumentException("--screenshot-on-stroke and --screenshot-when need --screenshot FILE");
+        if (o.screenshotPath != null && o.frames < 0) o.frames = waits ? 60 * 180 : 30;
         return o;
     }
 }

@@ -40,7 +40,12 @@ public sealed class CareerMenuTests : NavigationTestBase
     public void A_new_player_is_welcomed_and_sent_to_the_first_training_partner()
     {
         OpenMenuScene();
-        OpenCareer();
+        Click("Career");
+        HeadlessHost.Run(2);
+        // A new player names themself first; Done leads to the career screen and its welcome.
+        Click("Done");
+        HeadlessHost.Run(2);
+        Assert.True(Menu.gameObject.activeSelf);
 
         var first = Ladder.groups[0].playerDefs[0];
         Assert.True(Dialog.isShown);
