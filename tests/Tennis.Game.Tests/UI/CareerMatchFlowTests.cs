@@ -52,4 +52,53 @@ public sealed class CareerMatchFlowTests : NavigationTestBase
         Assert.Equal(opponent.balls * 10 + 20 + (expectedStars > 0 ? 150 * opponent.group!.playerDefs.Count : 0), PlayerSettings.instance.Model.score);
         Assert.Equal(scoreAfter, PlayerSettings.instance.Model.score);
     }
+
+    [Fact]
+    public void A_new_player_names_themself_plays_the_first_career_match_and_finds_the_reward_after_a_restart()
+    {
+        PlayerSettings.instance.Model.shownTutorial = true;
+        SceneManager.LoadScene(GameScenes.MenuScene);
+        HeadlessHost.RunSeconds(0.4f);
+
+        Click("Career");
+        HeadlessHost.Run(2);
+        Click("NameInput");
+        Input.feed.Type("\b\b\bAna");
+        HeadlessHost.Run(2);
+        Click("Austria");
+        HeadlessHost.RunSeconds(1f);
+        Click(PlayerSettingsLayer.DoneText);
+        HeadlessHost.Run(2);
+        Assert.Equal("Welcome Ana", UIDialog.instance!.headerLabel!.text);
+        Click("Ok"); // "Lets Go!": the first training partner
+        Assert.True(HeadlessHost.RunUntil(() => World.FindObjectOfType<GameMatchController>() != null, 60 * 5));
+
+        var match = World.FindObjectOfType<GameMatchController>()!;
+        var opponent = CareerGameMode.instance.groups[0].playerDefs[0];
+        Assert.Equal("Ana", MatchController.InitParameters.player1Name);
+        HeadlessHost.RunSeconds(1f);
+        Click("Play Button");
+        var human = (HumanPlayer)match.players[0];
+        var ai = match.players[1];
+        var bot = new GameObject("SwipeBot").AddComponent<SwipeBot>();
+        bot.player = human;
+        bot.aim = () => new Vector2(ai.transform.position.X > 0f ? -0.8f : 0.8f, 0.75f);
+
+        var win = () => match.hudView.GetComponentInChildren<UIWinDialog>(true);
+        Assert.True(HeadlessHost.RunUntil(() => win()?.isShown == true, 20 * 60 * 60), "the match should end with the result dialog");
+        HeadlessHost.RunSeconds(2f);
+        int stars = win()!.stars.Count(s => s.color == CareerLook.StarOn);
+        Assert.True(stars > 0, "well-timed swipes should beat the first training partner");
+        Click("WinDialogOk");
+        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == GameScenes.MenuScene, 60 * 10));
+        int coins = PlayerSettings.instance.Model.coins;
+
+        // A second start of the game finds the same progress.
+        SingletonRegistry.ResetAll();
+        GameSetup.Initialize();
+        Assert.Equal("Ana", CareerBackend.instance.model!.name);
+        Assert.Equal((int)GameConstants.Flags.Austria, CareerBackend.instance.model!.flag);
+        Assert.Equal(stars, CareerBackend.instance.passedStage(opponent.id)!.stars);
+        Assert.Equal(coins, PlayerSettings.instance.Model.coins);
+    }
 }

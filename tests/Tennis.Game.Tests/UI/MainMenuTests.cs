@@ -36,4 +36,11 @@ public sealed class MainMenuTests : NavigationTestBase
         Assert.Equal(StartMenuLayer.InvitationHeader, UIDialog.instance!.headerLabel!.text);
         Assert.Equal(StartMenuLayer.InvitationText, UIDialog.instance!.textLabel!.text);
     }
+
+    [Fact]
+    public void The_rankings_wait_for_a_career()
+    {
+        Click("Rankings");
+        Assert.Equal((StartMenuLayer.NotRankedHeader, StartMenuLayer.NotRankedText), (UIDialog.instance!.headerLabel!.text, UIDialog.instance!.textLabel!.text));
+    }
 }

@@ -25,6 +25,8 @@ public sealed class StartMenuLayer : UILayer
     /// <summary>The shop, opened from the balls counter and the Shop button.</summary>
     public ShopLayer? shop;
 
+    public const string NotRankedHeader = "Not Ranked";
+    public const string NotRankedText = "Pass Training in Career Mode to rank!";
     public const string InvitationHeader = "Invitation Needed";
     public const string InvitationText = "Pass Training in Career Mode with 3 stars to get invited to the League!";
 
@@ -32,6 +34,14 @@ public sealed class StartMenuLayer : UILayer
     {
         base.Start();
         if (shop != null) NavigationManager.instance?.Register(shop.gameObject, true);
+    }
+
+    /// <summary>The online standings: only players with a career are ranked.</summary>
+    public void OnRankings()
+    {
+        var dialog = UIDialog.instance;
+        if (!CareerBackend.instance.isInitialized()) dialog?.ShowOk(NotRankedHeader, NotRankedText, "Ok");
+        else dialog?.ShowOk(ScreenNavigation.RefusalHeader, "The rankings are not available in this version yet.", "Ok");
     }
 
     public void OpenShop()
@@ -99,6 +109,7 @@ public sealed class StartMenuLayer : UILayer
         BallsController.Build(counter, layer.OpenShop);
         var shopCorner = MenuLook.Anchored(t, "ShopAnchor", AnchorSide.BottomLeft, new Vector2(140, 60)).transform;
         UIBuild.Button(shopCorner, "Shop", "btn-orange", "Shop", Vector2.Zero, new Vector2(220, 64), layer.OpenShop, 30, 2);
+        UIBuild.Button(shopCorner, "Rankings", "btn-blue", "Rankings", new Vector2(0, 80), new Vector2(220, 64), layer.OnRankings, 30, 2);
 
         var corner = MenuLook.Anchored(t, "SettingsAnchor", AnchorSide.BottomRight, new Vector2(-140, 60)).transform;
         var settingsButton = SettingsLayer.NavButton(corner, "Settings", "btn-gray", "Settings", Vector2.Zero, new Vector2(220, 64));
