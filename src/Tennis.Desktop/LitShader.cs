@@ -79,8 +79,8 @@ public sealed class LitShader : IDisposable
                 vec3 l = normalize(-lightDir);
                 float diffuse = max(dot(n, l), 0.0) * Lit(n, l);
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-                float spec = pow(max(dot(n, normalize(l + toView)), 0.0), 32.0) * 0.12;
-                color = color * (ambient + lightColor * diffuse) + lightColor * spec;
+                float specular = pow(max(dot(n, normalize(l + toView)), 0.0), 32.0) * 0.12;
+                color = color * (ambient + lightColor * diffuse) + lightColor * specular;
             }
             float dist = length(viewPos - fragPosition);
             float fog = clamp((dist - fogStart) / (fogEnd - fogStart), 0.0, 1.0) * (unlit == 0 ? 1.0 : 0.0);

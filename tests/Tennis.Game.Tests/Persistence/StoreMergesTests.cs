@@ -46,7 +46,7 @@ public class StoreMergesTests
         => Assert.Null(StoreMerges.Career(null, new CarrerDAO { stages = new(), name = "x" }));
 
     [Theory]
-    [InlineData(1, 5, 1, 2, false)] // the spec'd example: same level, fewer rounds in the cloud
+    [InlineData(1, 5, 1, 2, false)] // the documented example: same level, fewer rounds in the cloud
     [InlineData(1, 5, 1, 6, true)]
     [InlineData(1, 5, 2, 0, true)]
     [InlineData(2, 0, 1, 9, false)]
