@@ -43,4 +43,25 @@ public sealed class MainMenuTests : NavigationTestBase
         Click("Rankings");
         Assert.Equal((StartMenuLayer.NotRankedHeader, StartMenuLayer.NotRankedText), (UIDialog.instance!.headerLabel!.text, UIDialog.instance!.textLabel!.text));
     }
+
+    [Theory]
+    [InlineData(7, true)]
+    [InlineData(10, false)]
+    public void The_online_hint_counts_the_wins_still_needed(int wins, bool shown)
+    {
+        PlayerSettings.instance.Model.multiplayerWins = wins;
+        SceneManager.LoadScene(GameScenes.MenuScene);
+        HeadlessHost.RunSeconds(0.4f);
+        var label = World.FindObjectOfType<StartMenuLayer>(true)!.multiplayerNewLabel!;
+        Assert.Equal(shown, label.gameObject.activeInHierarchy);
+        if (shown) Assert.Equal("Win 3 Multiplayer Games +15(Ball)", label.text);
+    }
+
+    [Fact]
+    public void A_new_player_is_pointed_at_the_career()
+    {
+        var menu = World.FindObjectOfType<StartMenuLayer>(true)!;
+        Assert.True(menu.hand!.gameObject.activeInHierarchy);
+        Assert.Same(menu.careerButton!.transform, menu.hand.pointToTransform);
+    }
 }

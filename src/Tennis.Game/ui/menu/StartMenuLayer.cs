@@ -44,6 +44,41 @@ public sealed class StartMenuLayer : UILayer
         else dialog?.ShowOk(ScreenNavigation.RefusalHeader, "The rankings are not available in this version yet.", "Ok");
     }
 
+    public PointTo? hand;
+    public GameObject? careerButton;
+    public UILabel? multiplayerNewLabel;
+    private static bool hasShownPromo;
+    static StartMenuLayer() => SingletonRegistry.Add(() => hasShownPromo = false);
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        if (!CareerBackend.instance.isInitialized())
+        {
+            // A new player: the hand points at the career, and a promoted player hears about the gift once.
+            if (hand != null && careerButton != null) hand.StartPointing(careerButton.transform, new Vector3(128f, -72f, 0f));
+            var config = ConfigBase.instance;
+            if (config != null && !hasShownPromo && Zel.HasText(config.promotionMessage) && config.isPromotedUser)
+            {
+                hasShownPromo = true;
+                UIDialog.instance?.ShowOk("Congratulations!", config.promotionMessage, "Great!");
+            }
+        }
+        else hand?.Hide();
+        int wins = PlayerSettings.instance.Model.multiplayerWins;
+        if (multiplayerNewLabel != null)
+        {
+            multiplayerNewLabel.gameObject.SetActive(wins <= 9);
+            multiplayerNewLabel.text = "Win " + (10 - wins) + " Multiplayer Games +15(Ball)";
+        }
+    }
+
+    public override void OnLeave()
+    {
+        base.OnLeave();
+        hand?.Hide();
+    }
+
     public void OpenShop()
     {
         if (shop != null) NavigationManager.instance?.Push(shop.gameObject, true);
@@ -100,9 +135,18 @@ public sealed class StartMenuLayer : UILayer
         for (int i = 0; i < Modes.Count; i++)
         {
             var (caption, sprite, kind) = Modes[i];
-            UIBuild.Button(column, caption.Replace(" ", ""), sprite, caption, new Vector2(0, 172 - i * 86), size,
+            var b = UIBuild.Button(column, caption.Replace(" ", ""), sprite, caption, new Vector2(0, 172 - i * 86), size,
                 () => layer.OnMode(kind), 32, 2);
+            if (kind == MatchKind.Career) layer.careerButton = b.gameObject;
+            if (kind == MatchKind.Multiplayer)
+            {
+                var label = UIBuild.Label(b.transform, "MultiplayerNew", "", new Vector2(0, -44), 18, MenuLook.Gold, UILabel.BoldFont, 6);
+                label.effect = LabelEffect.Outline;
+                label.effectColor = MenuLook.OutlineColor;
+                layer.multiplayerNewLabel = label;
+            }
         }
+        layer.hand = PointTo.Build(t);
 
         layer.shop = ShopLayer.Build(root);
         var counter = MenuLook.Anchored(t, "BallsAnchor", AnchorSide.TopRight, new Vector2(-130, -52)).transform;
