@@ -144,16 +144,21 @@ public static class CourtScenery
         // Stands rise in steps behind each wall; the crowd sits on them, one row of people per step.
         const int rows = 9;
         const float rowDepth = 1.1f, rowRise = 0.75f, firstRow = 0.8f, wallTop = 1.2f;
-        var seats = new Material(new Color(0.3f, 0.32f, 0.36f));
+        // All the steps share one material, so they are one mesh: one draw instead of thirty-six.
+        var steps = new MeshBuilder("stand-steps");
         for (int i = 0; i < rows; i++)
         {
             float d = firstRow + i * rowDepth, y = wallTop + i * rowRise;
             float lengthX = (wallX + d) * 2f, lengthZ = (wallZ + d) * 2f;
-            Box($"StandFar{i}", root.transform, new Vector3(0f, y, wallZ + d), new Vector3(lengthX, rowRise, rowDepth), seats);
-            Box($"StandNear{i}", root.transform, new Vector3(0f, y, -wallZ - d), new Vector3(lengthX, rowRise, rowDepth), seats);
-            Box($"StandLeft{i}", root.transform, new Vector3(-wallX - d, y, 0f), new Vector3(rowDepth, rowRise, lengthZ), seats);
-            Box($"StandRight{i}", root.transform, new Vector3(wallX + d, y, 0f), new Vector3(rowDepth, rowRise, lengthZ), seats);
+            steps.AddBox(new Vector3(0f, y, wallZ + d), new Vector3(lengthX, rowRise, rowDepth), null);
+            steps.AddBox(new Vector3(0f, y, -wallZ - d), new Vector3(lengthX, rowRise, rowDepth), null);
+            steps.AddBox(new Vector3(-wallX - d, y, 0f), new Vector3(rowDepth, rowRise, lengthZ), null);
+            steps.AddBox(new Vector3(wallX + d, y, 0f), new Vector3(rowDepth, rowRise, lengthZ), null);
         }
+        var standObject = new GameObject("Stands", root.transform);
+        var standRenderer = standObject.AddComponent<MeshRenderer>();
+        standRenderer.mesh = steps.Build();
+        standRenderer.material = new Material(new Color(0.3f, 0.32f, 0.36f)) { castsShadow = false };
         CrowdStand(root.transform, wallX, wallZ, firstRow, rowDepth, wallTop, rowRise, rows);
         BuildFlagPole(root.transform, new Vector3(-5.5f, 0f, wallZ + firstRow + rows * rowDepth + 0.6f), wallTop + rows * rowRise);
 
