@@ -86,7 +86,7 @@ public sealed class DesktopHost
     }
 
     private int _strokeFrames, _shownFrames;
-    private ScriptedClicks _clicks = new(Array.Empty<string>());
+    private readonly ScriptedClicks _clicks;
 
     private bool ObjectShownLongEnough()
     {

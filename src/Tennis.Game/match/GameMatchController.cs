@@ -14,7 +14,7 @@ public class GameMatchController : MatchController
 
     /// <summary>What happens with a finished match of a mode, e.g. the career's result dialog; it calls back when shown.</summary>
     public static readonly Dictionary<GameMode, Action<GameMatchController, Action>> resultHandlers = new();
-    static GameMatchController() => SingletonRegistry.Add(resultHandlers.Clear);
+    static GameMatchController() => SingletonRegistry.Add(() => { resultHandlers.Clear(); forfeitHandler = null; });
 
     public const string Camera1Layer = "Camera1Layer";
     public const string Camera2Layer = "Camera2Layer";
@@ -318,8 +318,7 @@ public class GameMatchController : MatchController
     /// <summary>Leaving the match: an unfinished tournament match is forfeited first.</summary>
     public override void LoadNextScene()
     {
-        if (!isGameDone && resultHandlers.TryGetValue(GameMode.GameModeTournament, out _) && parameters.gameMode == GameMode.GameModeTournament)
-            forfeitHandler?.Invoke(this);
+        if (!isGameDone && parameters.gameMode == GameMode.GameModeTournament) forfeitHandler?.Invoke(this);
         Time.timeScale = 1f;
         base.LoadNextScene();
     }
