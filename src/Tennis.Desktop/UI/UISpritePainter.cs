@@ -2,6 +2,7 @@ using System.Numerics;
 using Tennis.Engine;
 using Color = Tennis.Engine.Color;
 using Texture2D = Tennis.Engine.Texture2D;
+using static Tennis.Game.DistanceFieldPainting;
 
 namespace Tennis.Desktop.UI;
 
@@ -49,34 +50,6 @@ public static class UISpritePainter
     }
 
     // ---- shapes ----------------------------------------------------------------------------------------------
-
-    private static float RoundedBox(Vector2 p, Vector2 half, float r)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
-    }
-
-    private static float Cover(float distance) => Mathf.Clamp01(0.5f - distance);
-
-    private static Color Over(Color dst, Color src, float coverage)
-    {
-        float a = src.a * coverage;
-        float outA = a + dst.a * (1 - a);
-        if (outA <= 0f) return Color.clear;
-        return new Color((src.r * a + dst.r * dst.a * (1 - a)) / outA, (src.g * a + dst.g * dst.a * (1 - a)) / outA,
-            (src.b * a + dst.b * dst.a * (1 - a)) / outA, outA);
-    }
-
-    /// <summary>Paints each pixel (x, y from the top-left, at pixel centres) with the given function.</summary>
-    private static Texture2D Paint(string name, int w, int h, Func<float, float, Color> shader)
-    {
-        var tex = new Texture2D(name, w, h);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                tex.SetPixel(x, y, shader(x + 0.5f, y + 0.5f));
-        tex.Apply();
-        return tex;
-    }
 
     private static Texture2D Solid(string name, Color c) => Paint(name, 8, 8, (_, _) => c);
 
@@ -283,8 +256,6 @@ public static class UISpritePainter
             return Over(c, new Color(1, 1, 1, 0.5f), Cover(StarDistance(p - new Vector2(0, 10), 10, 4.5f)));
         });
     }
-
-    private static Vector2 Rotate(Vector2 p, float a) => new(p.X * MathF.Cos(a) - p.Y * MathF.Sin(a), p.X * MathF.Sin(a) + p.Y * MathF.Cos(a));
 
     private static Color Lighten(Color c, float k) => new(c.r + (1 - c.r) * k, c.g + (1 - c.g) * k, c.b + (1 - c.b) * k, c.a);
 }

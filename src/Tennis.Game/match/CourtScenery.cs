@@ -17,10 +17,6 @@ public static class CourtScenery
     private const float LineWidth = 0.13f;
     private static readonly Color LineColor = new(0.97f, 0.97f, 0.95f);
 
-    public static void BuildMenuScene() => BuildCourt(out _);
-
-    public static void BuildMatchScene() => BuildCourt(out _);
-
     /// <summary>Builds the whole court scene and returns its <see cref="Table"/>; the main camera looks on from behind the near baseline.</summary>
     public static Table BuildCourt(out Camera camera, string surface = DefaultSurface)
     {

@@ -1,3 +1,5 @@
+using static Tennis.Game.DistanceFieldPainting;
+
 namespace Tennis.Game;
 
 /// <summary>
@@ -91,12 +93,6 @@ public static class HudSprites
 
     // ---- distance-field helpers ----
 
-    private static float RoundedBox(Vector2 p, Vector2 half, float r)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
-    }
-
     /// <summary>A vertical capsule: half the straight length, and the radius.</summary>
     private static float Capsule(Vector2 p, float halfLength, float radius)
     {
@@ -104,32 +100,5 @@ public static class HudSprites
         return new Vector2(p.X, p.Y - y).Length() - radius;
     }
 
-    private static Vector2 Rotate(Vector2 p, float radians)
-    {
-        float c = MathF.Cos(radians), s = MathF.Sin(radians);
-        return new Vector2(c * p.X - s * p.Y, s * p.X + c * p.Y);
-    }
-
-    private static float Cover(float distance) => Mathf.Clamp01(0.5f - distance);
-
     private static Color Fill(float distance) => new(1, 1, 1, Cover(distance));
-
-    private static Color Over(Color dst, Color src, float coverage)
-    {
-        float a = src.a * coverage;
-        float outA = a + dst.a * (1 - a);
-        if (outA <= 0f) return Color.clear;
-        return new Color((src.r * a + dst.r * dst.a * (1 - a)) / outA, (src.g * a + dst.g * dst.a * (1 - a)) / outA,
-            (src.b * a + dst.b * dst.a * (1 - a)) / outA, outA);
-    }
-
-    private static Texture2D Paint(string name, int w, int h, Func<float, float, Color> shader)
-    {
-        var tex = new Texture2D(name, w, h);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                tex.SetPixel(x, y, shader(x + 0.5f, y + 0.5f));
-        tex.Apply();
-        return tex;
-    }
 }

@@ -3,7 +3,7 @@ using Tennis.Engine;
 namespace Tennis.Game;
 
 /// <summary>The countries players represent, and the character looks. Loaded from the asset "GameConstants".</summary>
-public sealed class GameConstants : AssetInit
+public sealed class GameConstants : AssetSingletonInit<GameConstants>
 {
     public enum Flags
     {
@@ -28,23 +28,6 @@ public sealed class GameConstants : AssetInit
     public List<CharacterLook> characters = new();
     public List<string> chibiTextureFilenames = new();
     public List<string> fallbackChibiTextureFilenames = new();
-
-    private static GameConstants? _instance;
-    static GameConstants() => SingletonRegistry.Add(() => _instance = null);
-
-    /// <summary>Loads the asset and builds the country table on first use.</summary>
-    public static GameConstants? instance
-    {
-        get
-        {
-            if (_instance == null)
-            {
-                _instance = Resources.Load<GameConstants>("GameConstants");
-                _instance?.Init();
-            }
-            return _instance;
-        }
-    }
 
     /// <summary>One country per flag, in value order, with sprite names such as "uk-flag".</summary>
     public override void Init()

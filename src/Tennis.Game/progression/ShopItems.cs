@@ -31,7 +31,7 @@ public sealed class LookItem : ShopItem
 }
 
 /// <summary>The shop's catalogue, loaded from the asset "ShopItems". The first item of every list is the free one.</summary>
-public sealed class ShopItems : AssetInit
+public sealed class ShopItems : AssetSingletonInit<ShopItems>
 {
     public List<ShoeItem> shoes = new();
     public List<RacketItem> rackets = new();
@@ -39,22 +39,6 @@ public sealed class ShopItems : AssetInit
     public List<LookItem> looks = new();
 
     [System.Text.Json.Serialization.JsonIgnore] public List<ShopItem> allItems = new();
-
-    private static ShopItems? _instance;
-    static ShopItems() => SingletonRegistry.Add(() => _instance = null);
-
-    public static ShopItems? instance
-    {
-        get
-        {
-            if (_instance == null)
-            {
-                _instance = Resources.Load<ShopItems>("ShopItems");
-                _instance?.Init();
-            }
-            return _instance;
-        }
-    }
 
     public override void Init()
     {

@@ -30,6 +30,20 @@ public static class MenuLook
         return card;
     }
 
+    /// <summary>A tab of a tabbed screen: lit while its page shows, greyed down otherwise.</summary>
+    public static UITabButton TabButton(Transform parent, string name, string caption, Vector2 pos, GameObject page,
+        string sprite, Vector2 size, int fontSize)
+    {
+        var back = UIBuild.Sprite(parent, name, sprite, pos, size, depth: 4, type: SpriteType.Sliced);
+        back.gameObject.AddComponent<UICollider>();
+        var tab = back.gameObject.AddComponent<UITabButton>();
+        tab.activeColor = Color.white;
+        tab.disabledColor = new Color(0.45f, 0.48f, 0.52f);
+        tab.tabLayer = page;
+        UIBuild.Label(back.transform, "Label", caption, new Vector2(0, 2), fontSize, font: UILabel.BoldFont, depth: 5).effect = LabelEffect.Shadow;
+        return tab;
+    }
+
     /// <summary>A hidden full-screen layer under <paramref name="root"/>, in a panel of its own.</summary>
     public static GameObject Layer<T>(Transform root, string name, int depth) where T : UILayer, new()
     {

@@ -84,8 +84,8 @@ public sealed class SettingsLayer : UILayer
         var tabs = go.AddComponent<UITabController>();
         var gamePage = UIBuild.Child(card, "GamePage", new Vector2(0, -20)).transform;
         var aboutPage = UIBuild.Child(card, "AboutPage", new Vector2(0, -20)).transform;
-        tabs.tabs.Add(new UITabController.TabItem(Tab(card, "GameTab", "Game", new Vector2(-120, 200), gamePage.gameObject), gamePage.gameObject));
-        tabs.tabs.Add(new UITabController.TabItem(Tab(card, "AboutTab", "About", new Vector2(120, 200), aboutPage.gameObject), aboutPage.gameObject));
+        tabs.tabs.Add(new UITabController.TabItem(MenuLook.TabButton(card, "GameTab", "Game", new Vector2(-120, 200), gamePage.gameObject, "btn-green", new Vector2(220, 56), 26), gamePage.gameObject));
+        tabs.tabs.Add(new UITabController.TabItem(MenuLook.TabButton(card, "AboutTab", "About", new Vector2(120, 200), aboutPage.gameObject, "btn-green", new Vector2(220, 56), 26), aboutPage.gameObject));
 
         var buttonSize = new Vector2(400, 62);
         var profile = NavButton(gamePage, "NameAndCountry", "btn-green", NameAndCountryText, new Vector2(0, 142), buttonSize, depth: 4);
@@ -118,18 +118,5 @@ public sealed class SettingsLayer : UILayer
         layer.volumeLabel = UIBuild.Label(row, "Level", "", new Vector2(0, 1), 24, Color.white, UILabel.BoldFont, 6);
         layer.volumeLabel.effect = LabelEffect.Outline;
         layer.volumeLabel.effectColor = MenuLook.OutlineColor;
-    }
-
-    private static UITabButton Tab(Transform card, string name, string caption, Vector2 pos, GameObject page)
-    {
-        var sprite = UIBuild.Sprite(card, name, "btn-green", pos, new Vector2(220, 56), depth: 4, type: SpriteType.Sliced);
-        sprite.gameObject.AddComponent<UICollider>();
-        var tab = sprite.gameObject.AddComponent<UITabButton>();
-        tab.activeColor = Color.white;
-        // The chosen tab is lit; the other is greyed down.
-        tab.disabledColor = new Color(0.45f, 0.48f, 0.5f);
-        tab.tabLayer = page;
-        UIBuild.Label(sprite.transform, "Label", caption, new Vector2(0, 2), 26, font: UILabel.BoldFont, depth: 5).effect = LabelEffect.Shadow;
-        return tab;
     }
 }

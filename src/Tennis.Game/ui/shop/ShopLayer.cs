@@ -90,21 +90,9 @@ public sealed class ShopLayer : UILayer
             var items = shopItems?.ItemsOf(type) ?? Array.Empty<ShopItem>();
             var tab = ShopTab.Build(t, layer, type, items);
             layer.tabs.Add(tab);
-            var button = TabButton(t, caption + "Tab", caption, new Vector2(-375 + i * 250, 232), tab.gameObject);
+            var button = MenuLook.TabButton(t, caption + "Tab", caption, new Vector2(-375 + i * 250, 232), tab.gameObject, "btn-blue", new Vector2(230, 58), 28);
             controller.tabs.Add(new UITabController.TabItem(button, tab.gameObject));
         }
         return layer;
-    }
-
-    private static UITabButton TabButton(Transform parent, string name, string caption, Vector2 pos, GameObject page)
-    {
-        var sprite = UIBuild.Sprite(parent, name, "btn-blue", pos, new Vector2(230, 58), depth: 4, type: SpriteType.Sliced);
-        sprite.gameObject.AddComponent<UICollider>();
-        var tab = sprite.gameObject.AddComponent<UITabButton>();
-        tab.activeColor = Color.white;
-        tab.disabledColor = new Color(0.45f, 0.48f, 0.55f);
-        tab.tabLayer = page;
-        UIBuild.Label(sprite.transform, "Label", caption, new Vector2(0, 2), 28, font: UILabel.BoldFont, depth: 5).effect = LabelEffect.Shadow;
-        return tab;
     }
 }
