@@ -62,13 +62,15 @@ public sealed class DesktopHost
                 float dt = _options.screenshotPath != null ? 1f / 60f : Raylib.GetFrameTime();
                 EngineLoop.Step(dt);
                 audio?.Tick();
+                benchmark?.Mark(FrameTimeRecorder.Update);
 
                 Raylib.BeginDrawing();
-                renderer.Draw();
+                renderer.Draw(benchmark);
                 frame++;
                 bool last = _options.frames > 0 && frame >= _options.frames || StrokeShownLongEnough() || ObjectShownLongEnough();
                 if (last && _options.screenshotPath != null) exitCode = SaveScreenshot(_options.screenshotPath);
                 Raylib.EndDrawing();
+                benchmark?.Mark(FrameTimeRecorder.Present);
                 if (last) break;
                 if (benchmark != null && benchmark.Record()) { benchmark.Print(Console.Out); break; }
             }

@@ -10,7 +10,24 @@ public sealed class FrameTimeRecorder
     private readonly List<double> _frameMs = new(100_000);
     private readonly Stopwatch _total = Stopwatch.StartNew();
     private readonly Stopwatch _frame = Stopwatch.StartNew();
-    private int _warmupFrames = 30;
+    /// <summary>
+    /// The first second is not recorded: it uploads meshes and textures, and the runtime and the graphics driver
+    /// compile their hot paths. It says nothing about steady play.
+    /// </summary>
+    private const double WarmupSeconds = 1.0;
+    private bool _warm;
+    private readonly Stopwatch _phase = Stopwatch.StartNew();
+    private readonly double[] _phaseMs = new double[PhaseNames.Length];
+    private static readonly string[] PhaseNames = { "update", "scene", "overlay", "present" };
+
+    public const int Update = 0, Scene = 1, Overlay = 2, Present = 3;
+
+    /// <summary>Ends a phase of the current frame; the time since the last mark is added to it.</summary>
+    public void Mark(int phase)
+    {
+        if (_warm) _phaseMs[phase] += _phase.Elapsed.TotalMilliseconds;
+        _phase.Restart();
+    }
 
     public FrameTimeRecorder(double seconds) { _seconds = seconds; }
 
@@ -19,11 +36,11 @@ public sealed class FrameTimeRecorder
     {
         double ms = _frame.Elapsed.TotalMilliseconds;
         _frame.Restart();
-        if (_warmupFrames > 0)
+        if (!_warm)
         {
-            // The first frames upload meshes and textures; they say nothing about steady play.
-            _warmupFrames--;
-            if (_warmupFrames == 0) _total.Restart();
+            if (_total.Elapsed.TotalSeconds < WarmupSeconds) return false;
+            _warm = true;
+            _total.Restart();
             return false;
         }
         _frameMs.Add(ms);
@@ -41,5 +58,8 @@ public sealed class FrameTimeRecorder
         output.WriteLine(string.Format(c, "benchmark: {0} frames in {1:F1} s = {2:F0} fps", sorted.Length, seconds, sorted.Length / seconds));
         output.WriteLine(string.Format(c, "frame time ms: mean {0:F2}  p50 {1:F2}  p95 {2:F2}  p99 {3:F2}  max {4:F2}",
             sorted.Average(), P(0.5), P(0.95), P(0.99), sorted[^1]));
+        var phases = new System.Text.StringBuilder("mean ms a frame:");
+        for (int i = 0; i < PhaseNames.Length; i++) phases.Append(c, $"  {PhaseNames[i]} {_phaseMs[i] / sorted.Length:F2}");
+        output.WriteLine(phases.ToString());
     }
 }

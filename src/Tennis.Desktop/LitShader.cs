@@ -3,11 +3,23 @@ using Raylib_cs;
 
 namespace Tennis.Desktop;
 
-/// <summary>The scene's one shader: a sun with hemispheric ambient light, a touch of specular, and distance haze.</summary>
+/// <summary>What a lit shader variant can do beyond plain lit, textured surfaces.</summary>
+public enum LitVariant
+{
+    Opaque = 0,
+    /// <summary>See-through pixels are dropped. Costs the early depth test, so only see-through surfaces use it.</summary>
+    Cutout = 1,
+}
+
+/// <summary>
+/// The scene's shader: a sun with hemispheric ambient light, a touch of specular, and distance haze. Light and
+/// haze are worked out per vertex (the sun is a directional light, so flat surfaces come out exact, and the haze
+/// only touches what is far away) and only the texture and the shadow look-up are per pixel: a software renderer
+/// spends its frame on pixels.
+/// </summary>
 public sealed class LitShader : IDisposable
 {
     private const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -15,30 +27,6 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main() {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string Fragment = """
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform sampler2D texture1;
-        uniform mat4 lightVP;
-        uniform int shadowsOn;
-        uniform int shadowPass;
-        uniform vec4 tint;
         uniform vec2 texScale;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -48,62 +36,67 @@ public sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
+        uniform float fogAmount;
         uniform int unlit;
-        out vec4 finalColor;
-
-        float Lit(vec3 n, vec3 l) {
-            if (shadowsOn == 0) return 1.0;
-            vec4 lp = lightVP * vec4(fragPosition, 1.0);
-            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0016 * (1.0 - dot(n, l)), 0.0004);
-            vec2 texel = 1.0 / vec2(textureSize(texture1, 0));
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += p.z - bias > texture(texture1, p.xy + vec2(x, y) * texel * 1.5).r ? 0.0 : 1.0;
-            return lit / 9.0;
-        }
-
+        out vec2 fragTexCoord;
+        out float fragAlpha;
+        // The pixel's colour is texture * fragLight + fragAdd: the vertex colour, the light, the haze and the
+        // highlight are all folded into those two terms here, once per vertex.
+        out vec3 fragLight;
+        out vec3 fragAdd;
         void main() {
-            vec4 base = texture(texture0, fragTexCoord * texScale) * tint * fragColor;
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragTexCoord = vertexTexCoord * texScale;
+            fragAlpha = vertexColor.a;
+            vec3 ambient = vec3(1.0), sun = vec3(0.0), specular = vec3(0.0);
+            float fog = 0.0;
+            if (unlit == 0) {
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                vec3 toView = viewPos - world.xyz;
+                float dist = length(toView);
+                toView /= max(dist, 1e-4);
+                if (dot(n, toView) < 0.0) n = -n; // two-sided: surfaces seen from behind are lit from the front
+                vec3 l = normalize(-lightDir);
+                ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                sun = lightColor * max(dot(n, l), 0.0);
+                specular = lightColor * (pow(max(dot(n, normalize(l + toView)), 0.0), 32.0) * 0.12);
+                fog = clamp((dist - fogStart) / (fogEnd - fogStart), 0.0, 1.0) * fogAmount;
+            }
+            vec3 clearness = vec3(1.0 - fog);
+            fragLight = vertexColor.rgb * (ambient + sun) * clearness;
+            fragAdd = specular * clearness + fogColor * fog;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        in vec2 fragTexCoord;
+        in float fragAlpha;
+        in vec3 fragLight;
+        in vec3 fragAdd;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, fragTexCoord) * tint;
+            base.a *= fragAlpha;
         #ifdef CUTOUT
-            if (shadowPass == 1) { if (base.a < 0.5) discard; finalColor = vec4(1.0); return; }
             if (base.a < 0.01) discard;
         #endif
-            vec3 color = base.rgb;
-            vec3 toView = normalize(viewPos - fragPosition);
-            if (unlit == 0) {
-                vec3 n = normalize(fragNormal);
-                if (dot(n, toView) < 0.0) n = -n;
-                vec3 l = normalize(-lightDir);
-                float diffuse = max(dot(n, l), 0.0) * Lit(n, l);
-                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-                float specular = pow(max(dot(n, normalize(l + toView)), 0.0), 32.0) * 0.12;
-                color = color * (ambient + lightColor * diffuse) + lightColor * specular;
-            }
-            float dist = length(viewPos - fragPosition);
-            float fog = clamp((dist - fogStart) / (fogEnd - fogStart), 0.0, 1.0) * (unlit == 0 ? 1.0 : 0.0);
-            color = mix(color, fogColor, fog * 0.6);
-            finalColor = vec4(color, base.a);
+            finalColor = vec4(base.rgb * fragLight + fragAdd, base.a);
         }
         """;
 
     public readonly Shader shader;
-    private readonly int _lightVP, _shadowsOn, _shadowPass;
-    private readonly int _tint, _texScale, _lightDir, _lightColor, _sky, _ground, _viewPos, _fogColor, _fogStart, _fogEnd, _unlit;
+    public readonly LitVariant variant;
+    private readonly int _tint, _texScale, _lightDir, _lightColor, _sky, _ground, _viewPos, _fogColor, _fogStart, _fogEnd, _fogAmount, _unlit;
 
-    /// <param name="cutout">
-    /// Whether see-through pixels are dropped. Only the transparent pass and the shadow pass need it: a shader that
-    /// can drop pixels loses the early depth test, which costs dearly on software renderers.
-    /// </param>
-    public LitShader(bool cutout)
+    public LitShader(LitVariant variant)
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n" + (cutout ? "#define CUTOUT\n" : "") + Fragment);
+        this.variant = variant;
+        var defines = "#version 330\n" + (variant == LitVariant.Cutout ? "#define CUTOUT\n" : "");
+        shader = Raylib.LoadShaderFromMemory(defines + Vertex, defines + Fragment);
         _tint = Raylib.GetShaderLocation(shader, "tint");
-        _lightVP = Raylib.GetShaderLocation(shader, "lightVP");
-        _shadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
-        _shadowPass = Raylib.GetShaderLocation(shader, "shadowPass");
         _texScale = Raylib.GetShaderLocation(shader, "texScale");
         _lightDir = Raylib.GetShaderLocation(shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
@@ -113,6 +106,7 @@ public sealed class LitShader : IDisposable
         _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
         _fogStart = Raylib.GetShaderLocation(shader, "fogStart");
         _fogEnd = Raylib.GetShaderLocation(shader, "fogEnd");
+        _fogAmount = Raylib.GetShaderLocation(shader, "fogAmount");
         _unlit = Raylib.GetShaderLocation(shader, "unlit");
     }
 
@@ -130,21 +124,62 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(shader, _fogEnd, 260f, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Shadows on or off for the coming draws, with the light's world-to-clip matrix.</summary>
-    public void SetShadows(bool on, Matrix4x4 lightViewProjection)
-    {
-        Raylib.SetShaderValue(shader, _shadowsOn, on ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueMatrix(shader, _lightVP, Matrix4x4.Transpose(lightViewProjection));
-    }
-
-    /// <summary>While drawing into the shadow map only depth matters.</summary>
-    public void SetShadowPass(bool on) => Raylib.SetShaderValue(shader, _shadowPass, on ? 1 : 0, ShaderUniformDataType.Int);
-
     public void SetMaterial(Vector4 tint, Vector2 texScale, bool unlit)
     {
         Raylib.SetShaderValue(shader, _tint, tint, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, _texScale, texScale, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, _unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, _fogAmount, unlit ? 0f : 0.6f, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(shader);
+}
+
+/// <summary>
+/// Shadows laid flat on the court: casters are drawn squashed onto the ground along the sun's direction, in a
+/// colour the floor is multiplied by. Far cheaper on a software renderer than a depth map from the sun, and
+/// exact where it matters, since the court is flat and no shadow falls on anything standing on it that a
+/// player would miss.
+/// </summary>
+public sealed class PlanarShadowShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        uniform vec3 shade;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(shade, 1.0); }
+        """;
+
+    public readonly Shader shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+    private readonly int _shade;
+
+    public PlanarShadowShader() { _shade = Raylib.GetShaderLocation(shader, "shade"); }
+
+    public bool isValid => Raylib.IsShaderValid(shader);
+
+    /// <summary>What the floor's colour is multiplied by where a shadow falls.</summary>
+    public void SetShade(Vector3 shade) => Raylib.SetShaderValue(shader, _shade, shade, ShaderUniformDataType.Vec3);
+
+    /// <summary>
+    /// Projects world points onto the plane y = <paramref name="height"/> along <paramref name="lightDir"/>
+    /// (row vectors, as System.Numerics multiplies). Null when the sun is too low to throw a shadow down.
+    /// </summary>
+    public static Matrix4x4? FlattenOnto(float height, Vector3 lightDir)
+    {
+        if (lightDir.Y > -0.05f) return null;
+        float kx = -lightDir.X / lightDir.Y, kz = -lightDir.Z / lightDir.Y;
+        return new Matrix4x4(
+            1f, 0f, 0f, 0f,
+            kx, 0f, kz, 0f,
+            0f, 0f, 1f, 0f,
+            -kx * height, height, -kz * height, 1f);
     }
 
     public void Dispose() => Raylib.UnloadShader(shader);

@@ -50,6 +50,7 @@ public static class Program
             Console.Error.WriteLine(why);
             return 3;
         }
+        NativeHeap.KeepFreedMemory();
         return new DesktopHost(options).Run(scene);
     }
 

@@ -8,22 +8,35 @@ using RlMaterial = Raylib_cs.Material;
 namespace Tennis.Desktop;
 
 /// <summary>
-/// Draws what the engine holds: for each camera, in depth order, its viewport with the opaque renderers, then
-/// the transparent ones far to near, then lines and trails. The engine's matrices are used as they are, so
-/// what the game computes with <see cref="EngineCamera.WorldToScreenPoint"/> lands where it is drawn.
+/// Draws what the engine holds: for each camera, in depth order, its viewport with the opaque renderers, the
+/// shadows on the court, then the transparent ones far to near, then lines and trails. The engine's matrices
+/// are used as they are, so what the game computes with <see cref="EngineCamera.WorldToScreenPoint"/> lands
+/// where it is drawn.
 /// </summary>
+/// <remarks>
+/// Written to be quick on software renderers, where a frame is spent per pixel and per draw call: opaque
+/// surfaces go near to far with backdrops last, closed meshes drop their back faces, small parts sharing a
+/// material are merged into one draw, and shadows are flattened casters rather than a depth map.
+/// </remarks>
 public sealed class SceneRenderer : IDisposable
 {
+    /// <summary>Where the flattened shadows lie: just above the court's surface and its lines.</summary>
+    public const float ShadowHeight = 0.02f;
+    /// <summary>How many opaque draws go to the driver at a time (see <see cref="DrawCamera"/>).</summary>
+    private const int FlushEveryDraws = 8;
+
     private readonly GpuCache _gpu = new();
-    private readonly LitShader _shader = new(cutout: false);
-    private readonly LitShader _cutoutShader = new(cutout: true);
-    private RlMaterial _cutoutMaterial;
-    private readonly ShadowMap _shadows = new();
-    private Matrix4x4 _lightViewProjection;
-    private RlMaterial _material;
+    private readonly DrawList _drawList = new();
+    /// <summary>One shader and one raylib material per <see cref="LitVariant"/>.</summary>
+    private readonly LitShader[] _shaders = { new(LitVariant.Opaque), new(LitVariant.Cutout) };
+    private readonly RlMaterial[] _materials = new RlMaterial[2];
+    private readonly PlanarShadowShader _shadowShader = new();
+    private RlMaterial _shadowMaterial;
+    private readonly bool _lit;
+    private int _cullState = -1;
     private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<MeshRenderer> _transparent = new();
-    private readonly List<MeshRenderer> _opaque = new();
+    private readonly List<DrawItem> _transparent = new();
+    private readonly List<DrawItem> _opaque = new();
     private readonly OpaqueOrder _opaqueOrder = new();
     private readonly List<EngineCamera> _cameras = new();
     private readonly List<TrailRenderer> _trails = new();
@@ -34,68 +47,52 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _material = Raylib.LoadMaterialDefault();
-        _cutoutMaterial = Raylib.LoadMaterialDefault();
-        if (_shader.isValid && _cutoutShader.isValid)
+        _lit = _shaders.All(s => s.isValid);
+        for (int v = 0; v < _materials.Length; v++)
         {
-            _material.Shader = _shader.shader;
-            _cutoutMaterial.Shader = _cutoutShader.shader;
+            _materials[v] = Raylib.LoadMaterialDefault();
+            if (_lit) _materials[v].Shader = _shaders[v].shader;
         }
-        else Log.Warning("The lighting shader did not compile; drawing unlit");
+        if (!_lit) Log.Warning("The lighting shader did not compile; drawing unlit");
+        _shadowMaterial = Raylib.LoadMaterialDefault();
+        if (_shadowShader.isValid) _shadowMaterial.Shader = _shadowShader.shader;
     }
 
-    /// <summary>Sun shadows: the costliest part of a frame on software renderers.</summary>
+    /// <summary>Sun shadows on the court.</summary>
     public bool shadows = true;
 
     /// <summary>Hook for overlays (the widget layer) drawn after every camera.</summary>
     public static event Action? overlay;
 
-    public void Draw()
+    public void Draw(FrameTimeRecorder? timing = null)
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        NativeGl.ClearStencil();
         World.CollectActive(_renderers);
         World.CollectActive(_trails);
         World.CollectActive(_lines);
         World.CollectActive(_lights);
+        _drawList.Build(_renderers);
         _cameras.Clear();
         foreach (var c in EngineCamera.allCameras) if (c.isActiveAndEnabled) _cameras.Add(c);
         _cameras.Sort(_cameraOrder);
 
-        bool withShadows = _shadows.isValid && _shader.isValid && _cameras.Count > 0 && shadows;
-        if (withShadows) DrawShadowMap();
-        foreach (var camera in _cameras) DrawCamera(camera, withShadows);
+        foreach (var camera in _cameras) DrawCamera(camera);
+        SetCulling(null);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.DrawRenderBatchActive();
+        timing?.Mark(FrameTimeRecorder.Scene);
         overlay?.Invoke();
+        Rlgl.DrawRenderBatchActive();
+        timing?.Mark(FrameTimeRecorder.Overlay);
     }
 
     private Vector3 SunDirection()
         => _lights.Count > 0 ? Vector3.Normalize(_lights[0].direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
 
-    private void DrawShadowMap()
-    {
-        var (view, projection) = ShadowMap.LightMatrices(SunDirection(), Vector3.Zero);
-        _lightViewProjection = view * projection;
-        _shadows.Begin();
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
-        Rlgl.Viewport(0, 0, ShadowMap.Size, ShadowMap.Size);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.DisableBackfaceCulling();
-        Raylib.SetMaterialTexture(ref _cutoutMaterial, MaterialMapIndex.Metalness, default);
-        _cutoutShader.SetShadowPass(true);
-        foreach (var renderer in _renderers)
-        {
-            if (renderer.mesh == null || !renderer.material.castsShadow || renderer.material.transparent || renderer.material.unlit) continue;
-            DrawRenderer(renderer, cutout: true);
-        }
-        _cutoutShader.SetShadowPass(false);
-        Raylib.EndMode3D();
-        _shadows.End();
-        Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Metalness, _shadows.depthTexture);
-        Raylib.SetMaterialTexture(ref _cutoutMaterial, MaterialMapIndex.Metalness, _shadows.depthTexture);
-    }
+    private static bool IsOpaque(in DrawItem item) => !item.material.transparent && item.material.color.a >= 0.999f;
 
-    private void DrawCamera(EngineCamera camera, bool shadows)
+    private void DrawCamera(EngineCamera camera)
     {
         var r = camera.pixelRect;
         int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
@@ -111,52 +108,116 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(x, y, w, h);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.projectionMatrix));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.worldToCameraMatrix));
-        Rlgl.DisableBackfaceCulling(); // the scene is authored left-handed: faces wind the other way round
 
         var sun = _lights.Count > 0 ? _lights[0] : null;
         var lightDir = SunDirection();
-        _shader.SetShadows(shadows, _lightViewProjection);
-        _cutoutShader.SetShadows(shadows, _lightViewProjection);
         var lightColor = sun != null ? ToVector(sun.color) * sun.intensity : new Vector3(1f);
         var ambient = sun != null ? ToVector(sun.ambient) : new Vector3(0.4f);
-        _shader.SetScene(lightDir, lightColor, ambient, camera.transform.position, ToVector(camera.backgroundColor));
-        _cutoutShader.SetScene(lightDir, lightColor, ambient, camera.transform.position, ToVector(camera.backgroundColor));
+        foreach (var shader in _shaders)
+            shader.SetScene(lightDir, lightColor, ambient, camera.transform.position, ToVector(camera.backgroundColor));
 
         var camPos = camera.transform.position;
         _transparent.Clear();
         _opaque.Clear();
-        foreach (var renderer in _renderers)
+        foreach (var item in _drawList.items)
         {
-            if ((camera.cullingMask & (1 << renderer.gameObject.layer)) == 0 || renderer.mesh == null) continue;
-            if (renderer.material.transparent || renderer.material.color.a < 0.999f) { _transparent.Add(renderer); continue; }
-            _opaque.Add(renderer);
+            if ((camera.cullingMask & (1 << item.layer)) == 0) continue;
+            (IsOpaque(item) ? _opaque : _transparent).Add(item);
         }
         // Near to far, so that the depth test rejects what is hidden before it is shaded.
         _opaqueOrder.cameraPosition = camPos;
         _opaque.Sort(_opaqueOrder);
-        foreach (var renderer in _opaque) DrawRenderer(renderer, cutout: false);
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            DrawItem(_opaque[i], LitVariant.Opaque);
+            // A software renderer only starts on what it has been handed: handing it the frame in slices lets it
+            // draw one slice while the next is being sent, instead of waiting for the whole frame.
+            if ((i + 1) % FlushEveryDraws == 0) NativeGl.Flush();
+        }
+        NativeGl.Flush();
+        if (shadows && _lit && _shadowShader.isValid) DrawShadows(lightDir, lightColor, ambient);
+
         _transparentOrder.cameraPosition = camPos;
         _transparent.Sort(_transparentOrder);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var renderer in _transparent) DrawRenderer(renderer, cutout: true);
+        foreach (var item in _transparent) DrawItem(item, LitVariant.Cutout);
+        SetCulling(null);
         DrawLines(camera, camPos);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
 
-    private void DrawRenderer(MeshRenderer renderer, bool cutout)
+    /// <summary>
+    /// Every opaque caster drawn again, flattened onto the court along the sun, multiplying the floor's colour
+    /// by the share of light left in the shade. The stencil lets each pixel be darkened once, however many
+    /// casters overlap there; the depth test hides shadows behind whatever stands on the court.
+    /// </summary>
+    private void DrawShadows(Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
     {
-        ref var material = ref cutout ? ref _cutoutMaterial : ref _material;
-        var shader = cutout ? _cutoutShader : _shader;
-        var m = renderer.material;
+        if (PlanarShadowShader.FlattenOnto(ShadowHeight, lightDir) is not Matrix4x4 flatten) return;
+        // The floor's own light, as the lit shader works it out for an upward face: ambient from the sky plus sun.
+        var skyAmbient = ambient * 1.1f;
+        var floorLight = skyAmbient + lightColor * MathF.Max(0f, -lightDir.Y);
+        _shadowShader.SetShade(new Vector3(skyAmbient.X / MathF.Max(floorLight.X, 1e-3f),
+            skyAmbient.Y / MathF.Max(floorLight.Y, 1e-3f), skyAmbient.Z / MathF.Max(floorLight.Z, 1e-3f)));
+
+        Rlgl.DrawRenderBatchActive();
+        SetCulling(null); // flattening turns some faces over
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Multiplied);
+        NativeGl.BeginOncePerPixel();
+        foreach (var item in _opaque)
+        {
+            var m = item.material;
+            if (!m.castsShadow || m.unlit) continue;
+            if (item.batch != null)
+            {
+                Raylib.DrawMesh(item.batch.mesh, _shadowMaterial, Matrix4x4.Transpose(flatten));
+                continue;
+            }
+            var model = Matrix4x4.Transpose(item.renderer!.transform.localToWorldMatrix * flatten);
+            foreach (var part in _gpu.Get(item.renderer.mesh!)) Raylib.DrawMesh(part, _shadowMaterial, model);
+        }
+        NativeGl.EndOncePerPixel();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawItem(in DrawItem item, LitVariant variant)
+    {
+        var m = item.material;
+        ref var material = ref _materials[(int)variant];
         var texture = m.ResolveTexture();
         var gpuTexture = texture != null ? _gpu.Get(texture) : null;
         Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, gpuTexture ?? DefaultTexture());
-        shader.SetMaterial(new Vector4(m.color.r, m.color.g, m.color.b, m.color.a), m.textureScale, m.unlit);
-        var model = Matrix4x4.Transpose(renderer.transform.localToWorldMatrix);
-        foreach (var part in _gpu.Get(renderer.mesh!)) Raylib.DrawMesh(part, material, model);
+        _shaders[(int)variant].SetMaterial(new Vector4(m.color.r, m.color.g, m.color.b, m.color.a), m.textureScale, m.unlit);
+        if (item.batch != null)
+        {
+            SetCulling(m.cullBackFaces ? false : null);
+            Raylib.DrawMesh(item.batch.mesh, material, Matrix4x4.Identity);
+            return;
+        }
+        var toWorld = item.renderer!.transform.localToWorldMatrix;
+        SetCulling(m.cullBackFaces ? toWorld.GetDeterminant() < 0f : null);
+        var model = Matrix4x4.Transpose(toWorld);
+        foreach (var part in _gpu.Get(item.renderer.mesh!)) Raylib.DrawMesh(part, material, model);
+    }
+
+    /// <summary>
+    /// Face culling for the coming draws: off (null), or on. The scene is authored left-handed, so the faces that
+    /// show wind the other way round from what OpenGL calls front; a mirrored transform flips them back.
+    /// </summary>
+    private void SetCulling(bool? mirrored)
+    {
+        int state = mirrored == null ? 0 : mirrored.Value ? 2 : 1;
+        if (state == _cullState) return;
+        Rlgl.DrawRenderBatchActive();
+        _cullState = state;
+        if (state == 0) { Rlgl.DisableBackfaceCulling(); return; }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(state == 1 ? 0 : 1); // 0: drop GL front faces, 1: drop GL back faces
     }
 
     private static Raylib_cs.Texture2D DefaultTexture()
@@ -214,10 +275,10 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _drawList.Dispose();
         _gpu.Dispose();
-        _shadows.Dispose();
-        _shader.Dispose();
-        _cutoutShader.Dispose();
+        foreach (var shader in _shaders) shader.Dispose();
+        _shadowShader.Dispose();
     }
 
     private sealed class CameraOrder : IComparer<EngineCamera>
@@ -225,23 +286,30 @@ public sealed class SceneRenderer : IDisposable
         public int Compare(EngineCamera? a, EngineCamera? b) => a!.depth.CompareTo(b!.depth);
     }
 
-    private sealed class OpaqueOrder : IComparer<MeshRenderer>
+    private sealed class OpaqueOrder : IComparer<DrawItem>
     {
         public Vector3 cameraPosition;
-        public int Compare(MeshRenderer? a, MeshRenderer? b)
-            => Vector3.DistanceSquared(a!.transform.position, cameraPosition).CompareTo(Vector3.DistanceSquared(b!.transform.position, cameraPosition));
+
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int byOrder = a.material.drawOrder.CompareTo(b.material.drawOrder);
+            if (byOrder != 0) return byOrder;
+            return Vector3.DistanceSquared(a.position, cameraPosition).CompareTo(Vector3.DistanceSquared(b.position, cameraPosition));
+        }
     }
 
-    private sealed class TransparentOrder : IComparer<MeshRenderer>
+    private sealed class TransparentOrder : IComparer<DrawItem>
     {
         public Vector3 cameraPosition;
-        public int Compare(MeshRenderer? a, MeshRenderer? b)
+        public int Compare(DrawItem a, DrawItem b)
         {
-            int byOrder = a!.sortingOrder.CompareTo(b!.sortingOrder);
+            int byOrder = SortingOrder(a).CompareTo(SortingOrder(b));
             if (byOrder != 0) return byOrder;
-            float da = Vector3.DistanceSquared(a.transform.position, cameraPosition);
-            float db = Vector3.DistanceSquared(b.transform.position, cameraPosition);
+            float da = Vector3.DistanceSquared(a.position, cameraPosition);
+            float db = Vector3.DistanceSquared(b.position, cameraPosition);
             return db.CompareTo(da);
         }
+
+        private static int SortingOrder(in DrawItem item) => item.renderer?.sortingOrder ?? 0;
     }
 }

@@ -53,6 +53,20 @@ public sealed class Material
     public bool unlit;
     public bool transparent;
     public bool castsShadow = true;
+    /// <summary>
+    /// Opaque surfaces draw lowest order first, near to far within an order. Large backdrops (stands, crowd) use
+    /// <see cref="BackdropOrder"/> so that what stands in front of them hides their pixels before they are
+    /// shaded; surfaces behind everything (ground, sky) use <see cref="SkyOrder"/> or more and are drawn last.
+    /// </summary>
+    public int drawOrder;
+    /// <summary>
+    /// Only the front of each face is drawn. For closed meshes and surfaces seen from one side, whose hidden
+    /// faces would otherwise be shaded and then covered.
+    /// </summary>
+    public bool cullBackFaces;
+
+    public const int BackdropOrder = 100;
+    public const int SkyOrder = 200;
 
     public Texture2D? ResolveTexture()
     {

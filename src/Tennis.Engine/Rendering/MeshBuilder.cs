@@ -23,7 +23,10 @@ public sealed class MeshBuilder
 
     public void AddTriangle(int a, int b, int c) { _t.Add(a); _t.Add(b); _t.Add(c); }
 
-    /// <summary>A flat four-cornered face; corners in order around the face.</summary>
+    /// <summary>
+    /// A flat four-cornered face; corners in order around the face, either way round. The triangles are wound
+    /// so that the face's front is the side <paramref name="normal"/> points to.
+    /// </summary>
     public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Color? color,
         Vector2? uvMin = null, Vector2? uvMax = null)
     {
@@ -32,7 +35,8 @@ public sealed class MeshBuilder
         AddVertex(b, normal, new(u0.X, u1.Y), color);
         AddVertex(c, normal, new(u1.X, u1.Y), color);
         AddVertex(d, normal, new(u1.X, u0.Y), color);
-        AddTriangle(i, i + 1, i + 2); AddTriangle(i, i + 2, i + 3);
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) >= 0f) { AddTriangle(i, i + 1, i + 2); AddTriangle(i, i + 2, i + 3); }
+        else { AddTriangle(i, i + 2, i + 1); AddTriangle(i, i + 3, i + 2); }
     }
 
     /// <summary>An axis-aligned box around <paramref name="center"/>.</summary>

@@ -54,11 +54,11 @@ public static class CourtScenery
         var (courtTexture, runoffTexture) = SurfaceTextures(surface);
 
         var runoff = Flat("Runoff", parent, Vector3.Zero, new Vector2(table.playgroundHalphWidth * 2f, table.playgroundHalphLength * 2f),
-            new Material(new Color(0.85f, 0.9f, 0.85f)) { textureName = runoffTexture, textureScale = new Vector2(6f, 14f) });
+            new Material(new Color(0.85f, 0.9f, 0.85f)) { textureName = runoffTexture, textureScale = new Vector2(6f, 14f), cullBackFaces = true });
         runoff.sortingOrder = 0;
 
         var top = Flat("TableTop", parent, new Vector3(0f, 0.004f, 0f), new Vector2(table.width, table.length),
-            new Material(Color.white) { textureName = courtTexture, textureScale = new Vector2(3f, 8f) });
+            new Material(Color.white) { textureName = courtTexture, textureScale = new Vector2(3f, 8f), cullBackFaces = true });
         table.tableTop = top.gameObject;
 
         BuildLines(table, parent);
@@ -80,7 +80,7 @@ public static class CourtScenery
         var lines = new GameObject("CourtLines", parent);
         var r = lines.AddComponent<MeshRenderer>();
         r.mesh = b.Build();
-        r.material = new Material(LineColor) { castsShadow = false };
+        r.material = new Material(LineColor) { castsShadow = false, cullBackFaces = true };
     }
 
     private static void LineRect(MeshBuilder b, float x0, float x1, float z0, float z1)
@@ -119,7 +119,7 @@ public static class CourtScenery
             post.transform.localScale = new Vector3(0.09f, height + 0.07f, 0.09f);
             var pr = post.AddComponent<MeshRenderer>();
             pr.mesh = PrimitiveMeshes.cylinder;
-            pr.material = new Material(new Color(0.12f, 0.28f, 0.2f));
+            pr.material = new Material(new Color(0.12f, 0.28f, 0.2f)) { cullBackFaces = true };
         }
         return net;
     }
@@ -129,9 +129,9 @@ public static class CourtScenery
         var root = new GameObject("Stadium");
         float wallX = table.playgroundHalphWidth + 0.2f, wallZ = table.playgroundHalphLength + 0.2f;
 
-        Flat("Ground", root.transform, new Vector3(0f, -0.01f, 0f), new Vector2(220f, 220f), new Material(new Color(0.2f, 0.34f, 0.2f)));
+        BuildGround(root.transform, table);
 
-        var wall = new Material(new Color(0.16f, 0.4f, 0.26f)) { textureName = "Scenery/banner", textureScale = new Vector2(6f, 1f) };
+        var wall = new Material(new Color(0.16f, 0.4f, 0.26f)) { textureName = "Scenery/banner", textureScale = new Vector2(6f, 1f), cullBackFaces = true };
         Box("WallFar", root.transform, new Vector3(0f, 0.6f, wallZ), new Vector3(wallX * 2f + 0.4f, 1.2f, 0.2f), wall);
         Box("WallNear", root.transform, new Vector3(0f, 0.6f, -wallZ), new Vector3(wallX * 2f + 0.4f, 1.2f, 0.2f), wall);
         Box("WallLeft", root.transform, new Vector3(-wallX, 0.6f, 0f), new Vector3(0.2f, 1.2f, wallZ * 2f), wall);
@@ -154,17 +154,48 @@ public static class CourtScenery
         var standObject = new GameObject("Stands", root.transform);
         var standRenderer = standObject.AddComponent<MeshRenderer>();
         standRenderer.mesh = steps.Build();
-        standRenderer.material = new Material(new Color(0.3f, 0.32f, 0.36f)) { castsShadow = false };
+        standRenderer.material = new Material(new Color(0.3f, 0.32f, 0.36f))
+        {
+            castsShadow = false, cullBackFaces = true,
+            drawOrder = Material.BackdropOrder + 1, // after the crowd, which hides most of it
+        };
         CrowdStand(root.transform, wallX, wallZ, firstRow, rowDepth, wallTop, rowRise, rows);
         BuildFlagPole(root.transform, new Vector3(-5.5f, 0f, wallZ + firstRow + rows * rowDepth + 0.6f), wallTop + rows * rowRise);
 
         // The sky: a large backdrop cylinder around the stadium, not lit.
         var sky = new GameObject("Sky", root.transform);
-        sky.transform.localPosition = new Vector3(0f, 40f, 0f);
-        sky.transform.localScale = new Vector3(300f, 110f, 300f);
+        // From the ground up: below that it would only ever be drawn behind the stands.
+        sky.transform.localPosition = new Vector3(0f, 47.5f, 0f);
+        sky.transform.localScale = new Vector3(300f, 95f, 300f);
         var skyRenderer = sky.AddComponent<MeshRenderer>();
         skyRenderer.mesh = SkyMesh();
-        skyRenderer.material = new Material(Color.white) { textureName = "Scenery/sky", unlit = true, castsShadow = false, textureScale = new Vector2(4f, 1f) };
+        skyRenderer.material = new Material(Color.white)
+        {
+            textureName = "Scenery/sky", unlit = true, castsShadow = false, textureScale = new Vector2(4f, 1f),
+            drawOrder = Material.SkyOrder + 1, cullBackFaces = true,
+        };
+    }
+
+    /// <summary>
+    /// The grass around the stadium: a square frame around the run-off rather than a sheet under it, so that no
+    /// pixel of it is drawn under the court only to be covered again.
+    /// </summary>
+    private static void BuildGround(Transform parent, Table table)
+    {
+        const float outer = 110f, y = -0.01f;
+        float ix = table.playgroundHalphWidth, iz = table.playgroundHalphLength;
+        var b = new MeshBuilder("ground");
+        void Piece(float x0, float z0, float x1, float z1)
+            => b.AddQuad(new(x0, y, z0), new(x0, y, z1), new(x1, y, z1), new(x1, y, z0), Vector3.UnitY, null,
+                new Vector2(x0, z0) / 10f, new Vector2(x1, z1) / 10f);
+        Piece(-outer, iz, outer, outer);    // beyond the far end
+        Piece(-outer, -outer, outer, -iz);  // behind the near end
+        Piece(-outer, -iz, -ix, iz);        // left
+        Piece(ix, -iz, outer, iz);          // right
+        var ground = new GameObject("Ground", parent);
+        var r = ground.AddComponent<MeshRenderer>();
+        r.mesh = b.Build();
+        r.material = new Material(new Color(0.2f, 0.34f, 0.2f)) { castsShadow = false, drawOrder = Material.SkyOrder, cullBackFaces = true };
     }
 
     /// <summary>A pole above the far stand flying the opponent's flag.</summary>
@@ -176,7 +207,7 @@ public static class CourtScenery
         pole.transform.localScale = new Vector3(0.12f, height, 0.12f);
         var poleRenderer = pole.AddComponent<MeshRenderer>();
         poleRenderer.mesh = PrimitiveMeshes.cylinder;
-        poleRenderer.material = new Material(new Color(0.85f, 0.86f, 0.88f));
+        poleRenderer.material = new Material(new Color(0.85f, 0.86f, 0.88f)) { cullBackFaces = true };
 
         var flagObject = new GameObject("Flag", parent);
         flagObject.SetActive(false);
@@ -237,7 +268,11 @@ public static class CourtScenery
             var go = new GameObject("Crowd" + name, parent);
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = b.Build();
-            r.material = new Material(Color.white) { textureName = "Scenery/crowd", castsShadow = false };
+            r.material = new Material(Color.white)
+            {
+                textureName = "Scenery/crowd", castsShadow = false, drawOrder = Material.BackdropOrder,
+                cullBackFaces = true,
+            };
         }
     }
 
@@ -265,7 +300,8 @@ public static class CourtScenery
             b.AddVertex(n * 0.5f + new Vector3(0, -0.5f, 0), -n, new Vector2(s / (float)segments, 1f), null);
             b.AddVertex(n * 0.5f + new Vector3(0, 0.5f, 0), -n, new Vector2(s / (float)segments, 0f), null);
         }
-        for (int s = 0; s < segments; s++) { int i = s * 2; b.AddTriangle(i, i + 1, i + 3); b.AddTriangle(i, i + 3, i + 2); }
+        // Wound to face inwards: the sky is seen from inside.
+        for (int s = 0; s < segments; s++) { int i = s * 2; b.AddTriangle(i, i + 3, i + 1); b.AddTriangle(i, i + 2, i + 3); }
         return _skyMesh = b.Build();
     }
 

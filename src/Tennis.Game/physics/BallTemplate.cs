@@ -32,8 +32,8 @@ public static class BallTemplate
         go.transform.localScale = new Vector3(settings.radius * 2f);
 
         var renderer = go.AddComponent<MeshRenderer>();
-        renderer.mesh = _mesh ??= PrimitiveMeshes.Sphere(20, 14);
-        renderer.material = new Material(FeltColor);
+        renderer.mesh = _mesh ??= PrimitiveMeshes.Sphere(14, 10);
+        renderer.material = new Material(FeltColor) { cullBackFaces = true };
 
         go.AddComponent<SphereCollider>().sharedMaterial = settings.BallMaterial();
         var body = go.AddComponent<Rigidbody>();

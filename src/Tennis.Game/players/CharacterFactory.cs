@@ -24,7 +24,7 @@ public static class CharacterFactory
     {
         var root = new GameObject(name, parent);
         var rig = root.AddComponent<CharacterRig>();
-        var body = new Material(Color.white) { textureName = CharacterTextures.Prefix + DefaultBodyTexture };
+        var body = new Material(Color.white) { textureName = CharacterTextures.Prefix + DefaultBodyTexture, cullBackFaces = true };
 
         BuildBody(rig, root.transform, body);
         BuildHeadwear(rig[CharacterJoint.Head]);
@@ -106,16 +106,16 @@ public static class CharacterFactory
     private static void Part(Transform parent, string name, Mesh mesh, Color color, bool active)
     {
         var t = Joint(name, parent, Vector3.Zero);
-        Show(t, mesh, new Material(color));
+        Show(t, mesh, new Material(color) { cullBackFaces = true });
         t.gameObject.SetActive(active);
     }
 
     private static void BuildRacket(CharacterRig rig, Transform root, Color frameColor)
     {
         rig.racket = Joint(RacketName, root, Vector3.Zero);
-        Show(rig.racket, CharacterRacketMeshes.Frame, new Material(frameColor));
+        Show(rig.racket, CharacterRacketMeshes.Frame, new Material(frameColor) { cullBackFaces = true });
         var grip = Joint("Grip", rig.racket, Vector3.Zero);
-        Show(grip, CharacterRacketMeshes.Handle, new Material(new Color(0.16f, 0.16f, 0.18f)));
+        Show(grip, CharacterRacketMeshes.Handle, new Material(new Color(0.16f, 0.16f, 0.18f)) { cullBackFaces = true });
         rig.racketCenter = Joint(RacketCenterName, rig.racket, new Vector3(0f, 0f, CharacterSkeleton.GripToStringCentre));
         Show(rig.racketCenter, CharacterRacketMeshes.Strings,
             new Material(Color.white) { textureName = CharacterTextures.StringsTexture, transparent = true, castsShadow = false });
