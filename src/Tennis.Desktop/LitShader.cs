@@ -78,7 +78,8 @@ public sealed class LitShader : IDisposable
         uniform vec4 tint;
         out vec4 finalColor;
         void main() {
-            vec4 base = texture(texture0, fragTexCoord) * tint;
+            // Textures sample their nearest mipmap only; the bias picks the sharper of the two around each pixel.
+            vec4 base = texture(texture0, fragTexCoord, -0.5) * tint;
             base.a *= fragAlpha;
         #ifdef CUTOUT
             if (base.a < 0.01) discard;

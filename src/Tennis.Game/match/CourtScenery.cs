@@ -112,6 +112,7 @@ public static class CourtScenery
         band.transform.localScale = new Vector3(postX * 2f, 0.07f, 0.02f);
         band.AddComponent<MeshRenderer>().mesh = PrimitiveMeshes.cube;
 
+        var postMaterial = new Material(new Color(0.12f, 0.28f, 0.2f)) { cullBackFaces = true };
         foreach (float side in new[] { -1f, 1f })
         {
             var post = new GameObject("NetPost", net.transform);
@@ -119,7 +120,7 @@ public static class CourtScenery
             post.transform.localScale = new Vector3(0.09f, height + 0.07f, 0.09f);
             var pr = post.AddComponent<MeshRenderer>();
             pr.mesh = PrimitiveMeshes.cylinder;
-            pr.material = new Material(new Color(0.12f, 0.28f, 0.2f)) { cullBackFaces = true };
+            pr.material = postMaterial;
         }
         return net;
     }
@@ -249,6 +250,11 @@ public static class CourtScenery
     private static void CrowdStand(Transform parent, float wallX, float wallZ, float firstRow, float rowDepth, float wallTop, float rowRise, int rows)
     {
         const float metresPerTile = 6f, rowsInPicture = 8f, personHeight = 0.95f;
+        // One material for the four stands, so that they are drawn together.
+        var crowd = new Material(Color.white)
+        {
+            textureName = "Scenery/crowd", castsShadow = false, drawOrder = Material.BackdropOrder, cullBackFaces = true,
+        };
         foreach (var (name, alongX, sign) in new[] { ("Far", true, 1f), ("Near", true, -1f), ("Left", false, -1f), ("Right", false, 1f) })
         {
             var b = new MeshBuilder("crowd-" + name);
@@ -268,11 +274,7 @@ public static class CourtScenery
             var go = new GameObject("Crowd" + name, parent);
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = b.Build();
-            r.material = new Material(Color.white)
-            {
-                textureName = "Scenery/crowd", castsShadow = false, drawOrder = Material.BackdropOrder,
-                cullBackFaces = true,
-            };
+            r.material = crowd;
         }
     }
 
