@@ -113,11 +113,14 @@ public sealed class LitShader : IDisposable
 
     public bool isValid => Raylib.IsShaderValid(shader);
 
+    /// <summary>The ambient light on a face turned to the sky.</summary>
+    public static Vector3 SkyAmbient(Vector3 ambient) => ambient * 1.1f;
+
     public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor)
     {
         Raylib.SetShaderValue(shader, _lightDir, lightDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _sky, ambient * 1.1f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _sky, SkyAmbient(ambient), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _ground, ambient * 0.7f, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);

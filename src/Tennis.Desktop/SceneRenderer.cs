@@ -158,7 +158,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (PlanarShadowShader.FlattenOnto(ShadowHeight, lightDir) is not Matrix4x4 flatten) return;
         // The floor's own light, as the lit shader works it out for an upward face: ambient from the sky plus sun.
-        var skyAmbient = ambient * 1.1f;
+        var skyAmbient = LitShader.SkyAmbient(ambient);
         var floorLight = skyAmbient + lightColor * MathF.Max(0f, -lightDir.Y);
         _shadowShader.SetShade(new Vector3(skyAmbient.X / MathF.Max(floorLight.X, 1e-3f),
             skyAmbient.Y / MathF.Max(floorLight.Y, 1e-3f), skyAmbient.Z / MathF.Max(floorLight.Z, 1e-3f)));
