@@ -76,11 +76,10 @@ public sealed class DynamicBatch : IDisposable
             Matrix4x4.Invert(toWorld, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var sourceVertices = source.vertices;
-            var sourceNormals = source.normals;
             for (int i = 0; i < sourceVertices.Length; i++, at++)
             {
                 vertices[at] = Vector3.Transform(sourceVertices[i], toWorld);
-                var n = i < sourceNormals.Length ? Vector3.TransformNormal(sourceNormals[i], normalMatrix) : Vector3.UnitY;
+                var n = Vector3.TransformNormal(GpuCache.NormalAt(source, i), normalMatrix);
                 float length = n.Length();
                 normals[at] = length > 1e-8f ? n / length : Vector3.UnitY;
             }
@@ -119,9 +118,8 @@ public sealed class DynamicBatch : IDisposable
             var source = member.mesh!;
             for (int i = 0; i < source.vertexCount; i++)
             {
-                uvs[vertexBase + i] = i < source.uv.Length ? source.uv[i] : Vector2.Zero;
-                var c = source.colors != null && i < source.colors.Length ? source.colors[i] : Tennis.Engine.Color.white;
-                colors[vertexBase + i] = new Raylib_cs.Color(c.R8, c.G8, c.B8, c.A8);
+                uvs[vertexBase + i] = GpuCache.UvAt(source, i);
+                colors[vertexBase + i] = GpuCache.ColorAt(source, i);
             }
             foreach (int t in source.triangles) indices[index++] = (ushort)(vertexBase + t);
             vertexBase += source.vertexCount;
@@ -153,6 +151,7 @@ public sealed class DrawList : IDisposable
     private readonly Dictionary<EngineMaterial, DynamicBatch> _batches = new(ReferenceEqualityComparer.Instance);
     private readonly List<DynamicBatch> _released = new();
     private readonly Dictionary<EngineMaterial, int> _sharing = new(ReferenceEqualityComparer.Instance);
+    private readonly List<bool> _batchable = new();
 
     public readonly List<DrawItem> items = new();
 
@@ -163,14 +162,20 @@ public sealed class DrawList : IDisposable
     {
         items.Clear();
         _sharing.Clear();
-        foreach (var r in renderers)
-            if (Batchable(r)) _sharing[r.material] = _sharing.GetValueOrDefault(r.material) + 1;
-        foreach (var batch in _batches.Values) { batch.members.Clear(); batch.memberVertices = 0; }
-
+        _batchable.Clear();
         foreach (var r in renderers)
         {
+            bool batchable = Batchable(r);
+            _batchable.Add(batchable);
+            if (batchable) _sharing[r.material] = _sharing.GetValueOrDefault(r.material) + 1;
+        }
+        foreach (var batch in _batches.Values) { batch.members.Clear(); batch.memberVertices = 0; }
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
             if (r.mesh == null) continue;
-            if (!Batchable(r) || _sharing[r.material] < 2) { items.Add(new DrawItem(r)); continue; }
+            if (!_batchable[i] || _sharing[r.material] < 2) { items.Add(new DrawItem(r)); continue; }
             if (!_batches.TryGetValue(r.material, out var batch))
             {
                 batch = new DynamicBatch(r.material, r.gameObject.layer);

@@ -66,10 +66,9 @@ public sealed class GpuCache : IDisposable
             foreach (var (global, local) in remap)
             {
                 verts[local] = source.vertices[global];
-                normals[local] = global < source.normals.Length ? source.normals[global] : System.Numerics.Vector3.UnitY;
-                uvs[local] = global < source.uv.Length ? source.uv[global] : System.Numerics.Vector2.Zero;
-                var c = source.colors != null && global < source.colors.Length ? source.colors[global] : Tennis.Engine.Color.white;
-                colors[local] = new Raylib_cs.Color(c.R8, c.G8, c.B8, c.A8);
+                normals[local] = NormalAt(source, global);
+                uvs[local] = UvAt(source, global);
+                colors[local] = ColorAt(source, global);
             }
             for (int i = 0; i < indices.Count; i++) idx[i] = indices[i];
             Raylib.UploadMesh(ref mesh, false);
@@ -77,6 +76,17 @@ public sealed class GpuCache : IDisposable
             start = end;
         }
         return parts.ToArray();
+    }
+
+    /// <summary>A vertex's normal, texture coordinate and colour, with the defaults for arrays left short.</summary>
+    public static System.Numerics.Vector3 NormalAt(EngineMesh mesh, int i) => i < mesh.normals.Length ? mesh.normals[i] : System.Numerics.Vector3.UnitY;
+
+    public static System.Numerics.Vector2 UvAt(EngineMesh mesh, int i) => i < mesh.uv.Length ? mesh.uv[i] : System.Numerics.Vector2.Zero;
+
+    public static Raylib_cs.Color ColorAt(EngineMesh mesh, int i)
+    {
+        var c = mesh.colors != null && i < mesh.colors.Length ? mesh.colors[i] : Tennis.Engine.Color.white;
+        return new Raylib_cs.Color(c.R8, c.G8, c.B8, c.A8);
     }
 
     /// <summary>The uploaded texture, or null when it cannot be used.</summary>
