@@ -11,9 +11,10 @@ namespace Tennis.Desktop;
 /// </summary>
 public readonly struct DrawItem
 {
-    public DrawItem(MeshRenderer renderer)
+    public DrawItem(MeshRenderer renderer, Tennis.Engine.Mesh mesh)
     {
         this.renderer = renderer;
+        this.mesh = mesh;
         batch = null;
         material = renderer.material;
         layer = renderer.gameObject.layer;
@@ -23,6 +24,7 @@ public readonly struct DrawItem
     public DrawItem(DynamicBatch batch)
     {
         renderer = null;
+        mesh = null;
         this.batch = batch;
         material = batch.material;
         layer = batch.layer;
@@ -30,6 +32,8 @@ public readonly struct DrawItem
     }
 
     public readonly MeshRenderer? renderer;
+    /// <summary>The renderer's mesh chosen for this frame: its own, or its distant one.</summary>
+    public readonly Tennis.Engine.Mesh? mesh;
     public readonly DynamicBatch? batch;
     public readonly EngineMaterial material;
     public readonly int layer;
@@ -52,9 +56,9 @@ public sealed class DynamicBatch : IDisposable
     public readonly EngineMaterial material;
     public readonly int layer;
     public Vector3 position { get; private set; }
-    internal readonly List<MeshRenderer> members = new();
+    internal readonly List<(MeshRenderer renderer, Tennis.Engine.Mesh mesh)> members = new();
     internal int memberVertices;
-    private readonly List<(MeshRenderer renderer, int meshVersion)> _built = new();
+    private readonly List<(MeshRenderer renderer, Tennis.Engine.Mesh mesh, int meshVersion)> _built = new();
     private Raylib_cs.Mesh _mesh;
     private bool _uploaded;
     internal int idleFrames;
@@ -64,14 +68,13 @@ public sealed class DynamicBatch : IDisposable
     /// <summary>Brings the merged mesh up to date with the members' current poses.</summary>
     public unsafe void Update()
     {
-        position = members[0].transform.position;
+        position = members[0].renderer.transform.position;
         if (!SameMembersAsBuilt()) Rebuild();
         var vertices = _mesh.VerticesAs<Vector3>();
         var normals = _mesh.NormalsAs<Vector3>();
         int at = 0;
-        foreach (var member in members)
+        foreach (var (member, source) in members)
         {
-            var source = member.mesh!;
             var toWorld = member.transform.localToWorldMatrix;
             Matrix4x4.Invert(toWorld, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
@@ -92,7 +95,8 @@ public sealed class DynamicBatch : IDisposable
     {
         if (!_uploaded || _built.Count != members.Count) return false;
         for (int i = 0; i < members.Count; i++)
-            if (!ReferenceEquals(_built[i].renderer, members[i]) || _built[i].meshVersion != members[i].mesh!.version) return false;
+            if (!ReferenceEquals(_built[i].renderer, members[i].renderer) || !ReferenceEquals(_built[i].mesh, members[i].mesh)
+                || _built[i].meshVersion != members[i].mesh.version) return false;
         return true;
     }
 
@@ -101,11 +105,11 @@ public sealed class DynamicBatch : IDisposable
         Unload();
         _built.Clear();
         int vertexCount = 0, indexCount = 0;
-        foreach (var member in members)
+        foreach (var (member, mesh) in members)
         {
-            _built.Add((member, member.mesh!.version));
-            vertexCount += member.mesh.vertexCount;
-            indexCount += member.mesh.triangles.Length;
+            _built.Add((member, mesh, mesh.version));
+            vertexCount += mesh.vertexCount;
+            indexCount += mesh.triangles.Length;
         }
         _mesh = new Raylib_cs.Mesh(vertexCount, indexCount / 3);
         _mesh.AllocVertices(); _mesh.AllocNormals(); _mesh.AllocTexCoords(); _mesh.AllocColors(); _mesh.AllocIndices();
@@ -113,9 +117,8 @@ public sealed class DynamicBatch : IDisposable
         var colors = _mesh.ColorsAs<Raylib_cs.Color>();
         var indices = _mesh.IndicesAs<ushort>();
         int vertexBase = 0, index = 0;
-        foreach (var member in members)
+        foreach (var (_, source) in members)
         {
-            var source = member.mesh!;
             for (int i = 0; i < source.vertexCount; i++)
             {
                 uvs[vertexBase + i] = GpuCache.UvAt(source, i);
@@ -152,20 +155,27 @@ public sealed class DrawList : IDisposable
     private readonly List<DynamicBatch> _released = new();
     private readonly Dictionary<EngineMaterial, int> _sharing = new(ReferenceEqualityComparer.Instance);
     private readonly List<bool> _batchable = new();
+    private readonly List<Tennis.Engine.Mesh?> _chosen = new();
 
     public readonly List<DrawItem> items = new();
 
     public static bool IsOpaque(MeshRenderer renderer) => !renderer.material.transparent && renderer.material.color.a >= 0.999f;
 
-    /// <summary>Fills <see cref="items"/> from the renderers with a mesh.</summary>
-    public void Build(List<MeshRenderer> renderers)
+    /// <summary>
+    /// Fills <see cref="items"/> from the renderers with a mesh, each with the mesh it shows to the nearest of
+    /// the cameras at <paramref name="cameraPositions"/>.
+    /// </summary>
+    public void Build(List<MeshRenderer> renderers, List<Vector3> cameraPositions)
     {
         items.Clear();
         _sharing.Clear();
         _batchable.Clear();
+        _chosen.Clear();
         foreach (var r in renderers)
         {
-            bool batchable = Batchable(r);
+            var mesh = r.MeshAt(NearestDistance(r.transform.position, cameraPositions));
+            _chosen.Add(mesh);
+            bool batchable = Batchable(r, mesh);
             _batchable.Add(batchable);
             if (batchable) _sharing[r.material] = _sharing.GetValueOrDefault(r.material) + 1;
         }
@@ -174,20 +184,20 @@ public sealed class DrawList : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.mesh == null) continue;
-            if (!_batchable[i] || _sharing[r.material] < 2) { items.Add(new DrawItem(r)); continue; }
+            if (_chosen[i] is not Tennis.Engine.Mesh mesh) continue;
+            if (!_batchable[i] || _sharing[r.material] < 2) { items.Add(new DrawItem(r, mesh)); continue; }
             if (!_batches.TryGetValue(r.material, out var batch))
             {
                 batch = new DynamicBatch(r.material, r.gameObject.layer);
                 _batches.Add(r.material, batch);
             }
-            if (batch.layer != r.gameObject.layer || batch.memberVertices + r.mesh.vertexCount > MaxBatchVertices)
+            if (batch.layer != r.gameObject.layer || batch.memberVertices + mesh.vertexCount > MaxBatchVertices)
             {
-                items.Add(new DrawItem(r));
+                items.Add(new DrawItem(r, mesh));
                 continue;
             }
-            batch.members.Add(r);
-            batch.memberVertices += r.mesh.vertexCount;
+            batch.members.Add((r, mesh));
+            batch.memberVertices += mesh.vertexCount;
         }
 
         foreach (var batch in _batches.Values)
@@ -210,9 +220,16 @@ public sealed class DrawList : IDisposable
     }
 
     /// <summary>Mirrored renderers stay on their own: their faces wind the other way round.</summary>
-    private static bool Batchable(MeshRenderer r)
-        => r.mesh != null && IsOpaque(r) && r.mesh.vertexCount <= MaxBatchedVertices
+    private static bool Batchable(MeshRenderer r, Tennis.Engine.Mesh? mesh)
+        => mesh != null && IsOpaque(r) && mesh.vertexCount <= MaxBatchedVertices
            && r.transform.localToWorldMatrix.GetDeterminant() > 0f;
+
+    private static float NearestDistance(Vector3 position, List<Vector3> cameraPositions)
+    {
+        float nearest = float.PositiveInfinity;
+        foreach (var c in cameraPositions) nearest = MathF.Min(nearest, Vector3.Distance(position, c));
+        return nearest;
+    }
 
     public void Dispose()
     {

@@ -39,6 +39,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new();
     private readonly OpaqueOrder _opaqueOrder = new();
     private readonly List<EngineCamera> _cameras = new();
+    private readonly List<Vector3> _cameraPositions = new();
     private readonly List<TrailRenderer> _trails = new();
     private readonly List<LineRenderer> _lines = new();
     private readonly List<Tennis.Engine.Light> _lights = new();
@@ -72,10 +73,12 @@ public sealed class SceneRenderer : IDisposable
         World.CollectActive(_trails);
         World.CollectActive(_lines);
         World.CollectActive(_lights);
-        _drawList.Build(_renderers);
         _cameras.Clear();
         foreach (var c in EngineCamera.allCameras) if (c.isActiveAndEnabled) _cameras.Add(c);
         _cameras.Sort(_cameraOrder);
+        _cameraPositions.Clear();
+        foreach (var c in _cameras) _cameraPositions.Add(c.transform.position);
+        _drawList.Build(_renderers, _cameraPositions);
 
         foreach (var camera in _cameras) DrawCamera(camera);
         SetCulling(null);
@@ -178,7 +181,7 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
             var model = Matrix4x4.Transpose(item.renderer!.transform.localToWorldMatrix * flatten);
-            foreach (var part in _gpu.Get(item.renderer.mesh!)) Raylib.DrawMesh(part, _shadowMaterial, model);
+            foreach (var part in _gpu.Get(item.mesh!)) Raylib.DrawMesh(part, _shadowMaterial, model);
         }
         NativeGl.EndOncePerPixel();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -202,7 +205,7 @@ public sealed class SceneRenderer : IDisposable
         var toWorld = item.renderer!.transform.localToWorldMatrix;
         SetCulling(m.cullBackFaces ? toWorld.GetDeterminant() < 0f : null);
         var model = Matrix4x4.Transpose(toWorld);
-        foreach (var part in _gpu.Get(item.renderer.mesh!)) Raylib.DrawMesh(part, material, model);
+        foreach (var part in _gpu.Get(item.mesh!)) Raylib.DrawMesh(part, material, model);
     }
 
     /// <summary>

@@ -79,6 +79,22 @@ public sealed class Material
 public sealed class MeshRenderer : Component
 {
     public Mesh? mesh;
+    /// <summary>A lighter mesh drawn instead of <see cref="mesh"/> when every camera is further than <see cref="distantBeyond"/>.</summary>
+    public Mesh? distantMesh;
+    public float distantBeyond = float.PositiveInfinity;
+
+    private bool _showingDistant;
+
+    /// <summary>
+    /// The mesh to draw for a camera this far away. Coming back closer it switches at a tenth less than
+    /// <see cref="distantBeyond"/>, so that a renderer hovering at that distance does not flicker between the two.
+    /// </summary>
+    public Mesh? MeshAt(float cameraDistance)
+    {
+        if (distantMesh == null) return mesh;
+        _showingDistant = _showingDistant ? cameraDistance > distantBeyond * 0.9f : cameraDistance > distantBeyond;
+        return _showingDistant ? distantMesh : mesh;
+    }
     public Material material = new(Color.white);
     /// <summary>Transparent renderers draw after opaque ones, lowest order first.</summary>
     public int sortingOrder;

@@ -6,6 +6,11 @@ namespace Tennis.Game;
 /// </summary>
 public static class CharacterBodyMeshes
 {
+    /// <summary>Each part's shape, kept to build its distant copy on demand.</summary>
+    private static readonly Dictionary<Mesh, (string name, Action<MeshBuilder> shape)> _shapes = new();
+    private static readonly Dictionary<Mesh, Mesh> _distant = new();
+    /// <summary>How finely the distant copies divide their curves, against the full meshes.</summary>
+    private const float DistantDetail = 0.5f;
     private const int Round = 10;
     private static readonly UvRect Whole = new(0f, 0f, 1f, 1f);
 
@@ -135,7 +140,30 @@ public static class CharacterBodyMeshes
     {
         var b = new MeshBuilder("Character/" + name);
         shape(b);
-        return b.Build();
+        var mesh = b.Build();
+        _shapes[mesh] = (name, shape);
+        return mesh;
+    }
+
+    /// <summary>
+    /// The part with its curves divided half as finely, for players seen from afar: the same outline at a
+    /// fraction of the triangles. The full mesh itself where there is nothing to save.
+    /// </summary>
+    public static Mesh DistantOf(Mesh full)
+    {
+        if (_distant.TryGetValue(full, out var distant)) return distant;
+        distant = full;
+        if (_shapes.TryGetValue(full, out var source))
+        {
+            var b = new MeshBuilder("Character/" + source.name + "/distant");
+            CharacterMeshes.detail = DistantDetail;
+            try { source.shape(b); }
+            finally { CharacterMeshes.detail = 1f; }
+            var built = b.Build();
+            if (built.vertexCount < full.vertexCount) distant = built;
+        }
+        _distant[full] = distant;
+        return distant;
     }
 }
 
@@ -156,7 +184,8 @@ public static class CharacterRacketMeshes
         float centre = CharacterSkeleton.GripToStringCentre;
         foreach (float side in new[] { -1f, 1f })
             b.AddCylinder(new Vector3(0f, 0f, 0.08f), new Vector3(0f, 0.055f * side, centre - HeadHalfLength + 0.03f), 0.011f, 6, null);
-        Ellipse(b, new Vector3(0f, 0f, centre), HeadHalfWidth, HeadHalfLength, 0.012f, 24, 6);
+        Ellipse(b, new Vector3(0f, 0f, centre), HeadHalfWidth, HeadHalfLength, 0.012f,
+            CharacterMeshes.Divisions(24, 8), CharacterMeshes.Divisions(6, 4));
     });
 
     public static Mesh Strings { get; } = CharacterBodyMeshes.Build("RacketStrings", b =>

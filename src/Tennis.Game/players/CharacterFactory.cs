@@ -42,10 +42,18 @@ public static class CharacterFactory
         return t;
     }
 
+    /// <summary>
+    /// Further than this from the camera a player stands under a fifth of a 720-line picture, and the distant
+    /// meshes, with half the divisions, look the same.
+    /// </summary>
+    public const float DistantBeyond = 9f;
+
     private static void Show(Transform t, Mesh mesh, Material material)
     {
         var r = t.gameObject.AddComponent<MeshRenderer>();
         r.mesh = mesh;
+        r.distantMesh = CharacterBodyMeshes.DistantOf(mesh);
+        r.distantBeyond = DistantBeyond;
         r.material = material;
     }
 

@@ -6,6 +6,20 @@ public readonly record struct LoftRing(Vector3 centre, float radiusX, float radi
 /// <summary>Low-poly shapes for the characters, with texture coordinates into an atlas cell.</summary>
 public static class CharacterMeshes
 {
+    /// <summary>How finely curves are divided while a mesh is built: 1 in full, less for a distant copy.</summary>
+    internal static float detail = 1f;
+
+    /// <summary>
+    /// A count of divisions scaled by <see cref="detail"/>, never under <paramref name="least"/>, and even, so
+    /// that a shape divided around keeps a point on each side and stays symmetric.
+    /// </summary>
+    internal static int Divisions(int count, int least)
+    {
+        if (detail >= 1f) return count;
+        int scaled = 2 * (int)MathF.Ceiling(count * detail / 2f);
+        return Math.Min(count, Math.Max(least, scaled));
+    }
+
     /// <summary>
     /// A tube through rings, wrapping u once around (u = 0 at the back, 0.5 at the front) and v from the rings'
     /// own v. Closed ends are fans in the colour of the nearest ring.
@@ -13,6 +27,7 @@ public static class CharacterMeshes
     public static void Loft(MeshBuilder b, IReadOnlyList<LoftRing> rings, int segments, UvRect uv,
         bool capStart = false, bool capEnd = false, Color? color = null)
     {
+        segments = Divisions(segments, 4);
         int start = b.vertexCount;
         for (int r = 0; r < rings.Count; r++)
         {
@@ -68,6 +83,8 @@ public static class CharacterMeshes
     public static void Ellipsoid(MeshBuilder b, Vector3 centre, Vector3 radii, int segments, int rings, UvRect uv,
         float vFrom = 0f, float vTo = 1f, Color? color = null)
     {
+        segments = Divisions(segments, 4);
+        rings = Divisions(rings, 2);
         int start = b.vertexCount;
         for (int r = 0; r <= rings; r++)
         {

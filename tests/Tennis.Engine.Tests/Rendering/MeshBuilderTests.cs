@@ -42,3 +42,29 @@ public class MeshBuilderTests
         }
     }
 }
+
+public class DistantMeshTests
+{
+    [Fact]
+    public void SwitchesBeyondItsDistanceAndBackOnlyWellInside()
+    {
+        var near = new Mesh("near");
+        var far = new Mesh("far");
+        var r = new GameObject("part").AddComponent<MeshRenderer>();
+        r.mesh = near;
+        r.distantMesh = far;
+        r.distantBeyond = 10f;
+
+        var seen = new[] { 5f, 10f, 10.5f, 9.5f, 9.1f, 8.9f, 9.5f, 10.5f }.Select(d => r.MeshAt(d)!.name);
+
+        Assert.Equal(new[] { "near", "near", "far", "far", "far", "near", "near", "far" }, seen);
+    }
+
+    [Fact]
+    public void WithoutADistantMeshAlwaysItsOwn()
+    {
+        var r = new GameObject("part").AddComponent<MeshRenderer>();
+        r.mesh = new Mesh("own");
+        Assert.Same(r.mesh, r.MeshAt(1000f));
+    }
+}
