@@ -178,21 +178,22 @@ public static class CourtScenery
     }
 
     /// <summary>
-    /// The grass around the stadium: a square frame around the run-off rather than a sheet under it, so that no
-    /// pixel of it is drawn under the court only to be covered again.
+    /// The floor between the run-off and the stands: a narrow frame around the run-off, not a sheet under it.
+    /// Further out the stands hide it, and every pixel of it drawn there would be shaded only to be covered.
     /// </summary>
     private static void BuildGround(Transform parent, Table table)
     {
-        const float outer = 110f, y = -0.01f;
+        const float underStands = 2.5f, y = -0.01f; // reaches under the first step of the stands
         float ix = table.playgroundHalphWidth, iz = table.playgroundHalphLength;
+        float ox = ix + underStands, oz = iz + underStands;
         var b = new MeshBuilder("ground");
         void Piece(float x0, float z0, float x1, float z1)
             => b.AddQuad(new(x0, y, z0), new(x0, y, z1), new(x1, y, z1), new(x1, y, z0), Vector3.UnitY, null,
                 new Vector2(x0, z0) / 10f, new Vector2(x1, z1) / 10f);
-        Piece(-outer, iz, outer, outer);    // beyond the far end
-        Piece(-outer, -outer, outer, -iz);  // behind the near end
-        Piece(-outer, -iz, -ix, iz);        // left
-        Piece(ix, -iz, outer, iz);          // right
+        Piece(-ox, iz, ox, oz);    // beyond the far end
+        Piece(-ox, -oz, ox, -iz);  // behind the near end
+        Piece(-ox, -iz, -ix, iz);  // left
+        Piece(ix, -iz, ox, iz);    // right
         var ground = new GameObject("Ground", parent);
         var r = ground.AddComponent<MeshRenderer>();
         r.mesh = b.Build();
