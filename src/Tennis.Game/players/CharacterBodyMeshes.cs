@@ -9,8 +9,8 @@ public static class CharacterBodyMeshes
     /// <summary>Each part's shape, kept to build its distant copy on demand.</summary>
     private static readonly Dictionary<Mesh, (string name, Action<MeshBuilder> shape)> _shapes = new();
     private static readonly Dictionary<Mesh, Mesh> _distant = new();
-    /// <summary>How finely the distant copies divide their curves, against the full meshes.</summary>
-    private const float DistantDetail = 0.5f;
+    /// <summary>How much coarser the distant copies divide their curves than the full meshes.</summary>
+    private const float DistantCoarseness = 0.5f;
     private const int Round = 10;
     private static readonly UvRect Whole = new(0f, 0f, 1f, 1f);
 
@@ -141,7 +141,7 @@ public static class CharacterBodyMeshes
         var b = new MeshBuilder("Character/" + name);
         shape(b);
         var mesh = b.Build();
-        _shapes[mesh] = (name, shape);
+        lock (_shapes) _shapes[mesh] = (name, shape);
         return mesh;
     }
 
@@ -151,19 +151,25 @@ public static class CharacterBodyMeshes
     /// </summary>
     public static Mesh DistantOf(Mesh full)
     {
-        if (_distant.TryGetValue(full, out var distant)) return distant;
-        distant = full;
-        if (_shapes.TryGetValue(full, out var source))
+        lock (_distant)
         {
-            var b = new MeshBuilder("Character/" + source.name + "/distant");
-            CharacterMeshes.detail = DistantDetail;
-            try { source.shape(b); }
-            finally { CharacterMeshes.detail = 1f; }
-            var built = b.Build();
-            if (built.vertexCount < full.vertexCount) distant = built;
+            if (_distant.TryGetValue(full, out var distant)) return distant;
+            distant = full;
+            (string name, Action<MeshBuilder> shape) source;
+            lock (_shapes)
+                if (!_shapes.TryGetValue(full, out source)) source = default;
+            if (source.shape != null)
+            {
+                var b = new MeshBuilder("Character/" + source.name + "/distant");
+                CharacterMeshes.coarseness = DistantCoarseness;
+                try { source.shape(b); }
+                finally { CharacterMeshes.coarseness = 0f; }
+                var built = b.Build();
+                if (built.vertexCount < full.vertexCount) distant = built;
+            }
+            _distant[full] = distant;
+            return distant;
         }
-        _distant[full] = distant;
-        return distant;
     }
 }
 

@@ -6,17 +6,21 @@ public readonly record struct LoftRing(Vector3 centre, float radiusX, float radi
 /// <summary>Low-poly shapes for the characters, with texture coordinates into an atlas cell.</summary>
 public static class CharacterMeshes
 {
-    /// <summary>How finely curves are divided while a mesh is built: 1 in full, less for a distant copy.</summary>
-    internal static float detail = 1f;
+    /// <summary>
+    /// How much coarser than written curves are divided while a mesh is built on this thread: 0 in full, 0.5 for
+    /// a distant copy with half the divisions. Per thread, so that a distant copy being built never changes a
+    /// full mesh built at the same time elsewhere.
+    /// </summary>
+    [ThreadStatic] internal static float coarseness;
 
     /// <summary>
-    /// A count of divisions scaled by <see cref="detail"/>, never under <paramref name="least"/>, and even, so
-    /// that a shape divided around keeps a point on each side and stays symmetric.
+    /// A count of divisions made coarser by <see cref="coarseness"/>, never under <paramref name="least"/>, and
+    /// even, so that a shape divided around keeps a point on each side and stays symmetric.
     /// </summary>
     internal static int Divisions(int count, int least)
     {
-        if (detail >= 1f) return count;
-        int scaled = 2 * (int)MathF.Ceiling(count * detail / 2f);
+        if (coarseness <= 0f) return count;
+        int scaled = 2 * (int)MathF.Ceiling(count * (1f - coarseness) / 2f);
         return Math.Min(count, Math.Max(least, scaled));
     }
 
