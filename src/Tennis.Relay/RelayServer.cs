@@ -1,0 +1,838 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Tennis.Relay.Protocol;
+
+namespace Tennis.Relay;
+
+/// <summary>A connected client.</summary>
+sealed class Session(NetPeer peer, IPEndPoint endPoint, ConnectRequest hello)
+{
+    public readonly NetPeer Peer = peer;
+    public readonly string Address = endPoint.ToString();
+    /// <summary>Application id and version: clients of different keys never meet.</summary>
+    public readonly string AppKey = hello.AppId + "\n" + hello.AppVersion;
+    public readonly string UserId = hello.UserId.Length > 0 ? hello.UserId : Guid.NewGuid().ToString();
+    public readonly string NickName = hello.NickName;
+    public Room? Room;
+    public Actor? Actor;
+    public bool Welcomed;
+    public long FloodWindowStart;
+    public int FloodCount;
+    public int Malformed;
+    public long LastMessageAt;
+    public long LastOversizeLog;
+    public long SimulatedDue;
+    public bool Closed;
+}
+
+/// <summary>A place in a room; kept while its player is inactive.</summary>
+sealed class Actor(int number, string userId, string nickName)
+{
+    public readonly int Number = number;
+    public readonly string UserId = userId;
+    public readonly string NickName = nickName;
+    public readonly Dictionary<string, object?> Properties = new(StringComparer.Ordinal);
+    public Session? Session;
+    public long InactiveUntil;
+    public bool IsActive => Session != null;
+}
+
+/// <summary>A room hosted by this relay.</summary>
+sealed class Room
+{
+    public required RoomListing Listing;
+    public int PlayerTtl;
+    public int EmptyRoomTtl;
+    public readonly SortedDictionary<int, Actor> Actors = new();
+    public int NextActor = 1;
+    public int ActiveCount;
+    public long EmptySince;
+    public string Name => Listing.Name;
+}
+
+/// <summary>
+/// The relay: clients connect with an application id and version, meet in rooms and send each other events,
+/// which never leave their room. Everything it receives is checked before it is read; a client that sends what
+/// does not parse, floods or idles is cut off and logged with its address. LiteNetLib delivers events on its own
+/// threads; all state is guarded by one lock.
+/// </summary>
+sealed class RelayServer : INetEventListener, IDisposable
+{
+    readonly RelaySettings _s;
+    readonly IRoomDirectory _directory;
+    readonly NetManager _net;
+    readonly ChecksumLayer _layer;
+    readonly object _gate = new();
+    readonly Dictionary<(string, string), Room> _rooms = new();
+    readonly PacketWriter _out = new(2048);
+    readonly PacketWriter _eventOut = new(2048);
+    readonly Random _random = new();
+    readonly string _hostId = Guid.NewGuid().ToString("N");
+    readonly PriorityQueue<Delayed, (long, long)> _delayed = new();
+    long _delayedSeq;
+    long _lastIdleCheck;
+    long _lastRefresh;
+    readonly List<NetPeer> _peerScratch = [];
+
+    public RelayServer(RelaySettings settings, Func<string, IRoomDirectory>? directory = null)
+    {
+        _s = settings;
+        _directory = directory?.Invoke(_hostId) ?? new MemoryRoomDirectory();
+        _layer = new ChecksumLayer
+        {
+            StrikeLimit = settings.GarbageLimit,
+            Rejected = (ep, count) => Log.Warn($"{ep}: {count} datagrams that are not relay packets; ignoring this address for a minute"),
+        };
+        _net = new NetManager(this, _layer)
+        {
+            ChannelsCount = Wire.ChannelCount,
+            UnsyncedEvents = true,
+            AutoRecycle = false,
+            IPv6Enabled = false,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            UnconnectedMessagesEnabled = false,
+            BroadcastReceiveEnabled = false,
+        };
+    }
+
+    public string HostId => _hostId;
+    public int LocalPort => _net.LocalPort;
+    public string PublicHost => _s.PublicAddress.Length > 0 ? _s.PublicAddress : _s.Address;
+
+    public bool Start()
+    {
+        var address = IPAddress.Parse(_s.Address);
+        return _net.Start(address, IPAddress.IPv6Any, _s.Port);
+    }
+
+    /// <summary>One turn of the main loop: delayed messages (latency simulation), time-outs, directory refresh.</summary>
+    public void Tick()
+    {
+        long now = Environment.TickCount64;
+        lock (_gate)
+        {
+            try
+            {
+                RunDelayed(now);
+                if (now - _lastIdleCheck >= 1000)
+                {
+                    _lastIdleCheck = now;
+                    CheckIdle(now);
+                }
+                ExpireRooms(now);
+                if (now - _lastRefresh >= 5000)
+                {
+                    _lastRefresh = now;
+                    _directory.Refresh(_rooms.Values.Select(r => r.Listing));
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"tick failed: {e}");
+            }
+        }
+        _net.TriggerUpdate();
+    }
+
+    /// <summary>Milliseconds the main loop may sleep before the next <see cref="Tick"/>.</summary>
+    public int TickInterval => _s.SimulateLatency ? 1 : 50;
+
+    public void Shutdown()
+    {
+        lock (_gate)
+        {
+            foreach (var room in _rooms.Values.ToList()) _directory.Remove(room.Listing);
+            _rooms.Clear();
+        }
+        _net.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
+        Thread.Sleep(100);
+        _net.Stop();
+    }
+
+    public void Dispose()
+    {
+        _net.Stop();
+        _directory.Dispose();
+    }
+
+    // ---- connections ------------------------------------------------------------------------------------------
+
+    public void OnConnectionRequest(ConnectionRequest request)
+    {
+        lock (_gate)
+        {
+            var ep = request.RemoteEndPoint;
+            try
+            {
+                if (_net.ConnectedPeersCount >= _s.MaxClients)
+                {
+                    Log.Warn($"{ep}: refused, the relay holds {_s.MaxClients} clients");
+                    request.Reject([(byte)DisconnectCause.ServerFull]);
+                    return;
+                }
+                var data = request.Data;
+                var hello = ConnectRequest.TryRead(data.RawData, data.Position, data.AvailableBytes);
+                if (hello == null)
+                {
+                    Log.Warn($"{ep}: refused, unreadable connection request");
+                    request.Reject([(byte)DisconnectCause.InvalidRequest]);
+                    return;
+                }
+                if (_s.AppIds.Length > 0 && !_s.AppIds.Contains(hello.AppId, StringComparer.Ordinal))
+                {
+                    Log.Warn($"{ep}: refused, application id not served");
+                    request.Reject([(byte)DisconnectCause.InvalidAppId]);
+                    return;
+                }
+                var peer = request.Accept();
+                peer.Tag = new Session(peer, ep, hello) { LastMessageAt = Environment.TickCount64 };
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{ep}: connection request failed: {e.Message}");
+                request.RejectForce();
+            }
+        }
+    }
+
+    public void OnPeerConnected(NetPeer peer)
+    {
+        lock (_gate)
+        {
+            if (peer.Tag is not Session session || session.Welcomed) return;
+            session.Welcomed = true;
+            Send(session, Begin(ServerOp.Welcome));
+        }
+        _net.TriggerUpdate();
+    }
+
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        lock (_gate)
+        {
+            if (peer.Tag is not Session session || session.Closed) return;
+            session.Closed = true;
+            if (info.Reason == DisconnectReason.Timeout) Log.Info($"{session.Address}: connection timed out");
+            try
+            {
+                if (session.Room != null) LeaveRoom(session, dropped: true, answer: false);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{session.Address}: leaving its room failed: {e}");
+            }
+        }
+        _net.TriggerUpdate();
+    }
+
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        if (socketError is not SocketError.ConnectionReset and not SocketError.MessageSize)
+            Log.Warn($"{endPoint}: socket error {socketError}");
+    }
+
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+    public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    public void OnMessageDelivered(NetPeer peer, object userData) { }
+    public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    void Kick(Session session, DisconnectCause cause, string why)
+    {
+        if (session.Closed) return;
+        Log.Warn($"{session.Address}: {why}; cut off");
+        session.Closed = true;
+        if (session.Room != null) LeaveRoom(session, dropped: true, answer: false);
+        _net.DisconnectPeer(session.Peer, [(byte)cause]);
+    }
+
+    void CheckIdle(long now)
+    {
+        long limit = _s.IdleTimeoutSeconds * 1000L;
+        if (limit <= 0) return;
+        _net.GetConnectedPeers(_peerScratch);
+        foreach (var peer in _peerScratch)
+            if (peer.Tag is Session s && now - s.LastMessageAt > limit)
+                Kick(s, DisconnectCause.IdleTimeout, $"idle for {_s.IdleTimeoutSeconds} s");
+        _peerScratch.Clear();
+    }
+
+    // ---- receiving --------------------------------------------------------------------------------------------
+
+    sealed class Delayed(Session session, byte[] data, byte channel, DeliveryMethod method)
+    {
+        public readonly Session Session = session;
+        public readonly byte[] Data = data;
+        public readonly byte Channel = channel;
+        public readonly DeliveryMethod Method = method;
+    }
+
+    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        try
+        {
+            lock (_gate)
+            {
+                if (peer.Tag is not Session session || session.Closed) return;
+                long now = Environment.TickCount64;
+                session.LastMessageAt = now;
+                if (now - session.FloodWindowStart >= 1000)
+                {
+                    session.FloodWindowStart = now;
+                    session.FloodCount = 0;
+                }
+                if (++session.FloodCount > _s.FloodLimit)
+                {
+                    Kick(session, DisconnectCause.Flooding, $"more than {_s.FloodLimit} messages a second");
+                    return;
+                }
+                if (_s.SimulateLatency)
+                {
+                    long due = Math.Max(now + _random.Next(_s.SimulationMinLatencyMs, _s.SimulationMaxLatencyMs + 1), session.SimulatedDue);
+                    session.SimulatedDue = due;
+                    var copy = new byte[reader.AvailableBytes];
+                    Buffer.BlockCopy(reader.RawData, reader.Position, copy, 0, copy.Length);
+                    _delayed.Enqueue(new Delayed(session, copy, channel, method), (due, _delayedSeq++));
+                    return;
+                }
+                Handle(session, reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
+            }
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+        _net.TriggerUpdate();
+    }
+
+    void RunDelayed(long now)
+    {
+        while (_delayed.TryPeek(out var item, out var key) && key.Item1 <= now)
+        {
+            _delayed.Dequeue();
+            if (!item.Session.Closed) Handle(item.Session, item.Data, 0, item.Data.Length, item.Channel, item.Method);
+        }
+    }
+
+    void Handle(Session session, byte[] data, int offset, int length, byte channel, DeliveryMethod method)
+    {
+        if (length == 0)
+        {
+            Malformed(session, "empty message");
+            return;
+        }
+        var op = (ClientOp)data[offset];
+        if (op != ClientOp.RaiseEvent && length > _s.MaxMessageBytes)
+        {
+            Malformed(session, $"a {length}-byte request");
+            return;
+        }
+        try
+        {
+            var r = new PacketReader(data, offset + 1, length - 1);
+            switch (op)
+            {
+                case ClientOp.RaiseEvent: OnRaiseEvent(session, ref r, channel, method); break;
+                case ClientOp.JoinLobby: OnJoinLobby(session, ref r); break;
+                case ClientOp.LeaveLobby: r.ExpectEnd(); Send(session, Begin(ServerOp.LeftLobby)); break;
+                case ClientOp.CreateRoom: OnCreateRoom(session, ref r); break;
+                case ClientOp.JoinRoom: OnJoinRoom(session, ref r); break;
+                case ClientOp.JoinRandomRoom: OnJoinRandom(session, ref r); break;
+                case ClientOp.JoinOrCreateRoom: OnJoinOrCreate(session, ref r); break;
+                case ClientOp.LeaveRoom: OnLeaveRoom(session, ref r); break;
+                case ClientOp.SetRoomProperties: OnSetRoomProperties(session, ref r); break;
+                case ClientOp.SetPlayerProperties: OnSetPlayerProperties(session, ref r); break;
+                default: Malformed(session, $"unknown request {(byte)op}"); break;
+            }
+        }
+        catch (MalformedPacketException e)
+        {
+            Malformed(session, $"unreadable {op} ({e.Message})");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{session.Address}: {op} failed: {e}");
+            Malformed(session, $"a {op} that failed");
+        }
+    }
+
+    void Malformed(Session session, string what)
+    {
+        session.Malformed++;
+        if (session.Malformed >= _s.MalformedLimit) Kick(session, DisconnectCause.MalformedMessages, $"{what}, {session.Malformed} unparsable messages");
+        else Log.Warn($"{session.Address}: dropped {what}");
+    }
+
+    // ---- events -----------------------------------------------------------------------------------------------
+
+    void OnRaiseEvent(Session session, ref PacketReader r, byte channel, DeliveryMethod method)
+    {
+        byte code = r.ReadByte();
+        int target = r.ReadInt32();
+        uint count = r.ReadVarUInt();
+        if (count > (uint)_s.MaxEventBytes)
+        {
+            long now = Environment.TickCount64;
+            if (now - session.LastOversizeLog > 1000)
+            {
+                session.LastOversizeLog = now;
+                Log.Warn($"{session.Address}: dropped a {count}-byte event (limit {_s.MaxEventBytes})");
+            }
+            return;
+        }
+        var content = r.ReadBytesSpan(_s.MaxEventBytes);
+        r.ExpectEnd();
+        var room = session.Room;
+        var sender = session.Actor;
+        if (room == null || sender == null)
+        {
+            Log.Warn($"{session.Address}: dropped an event sent outside a room");
+            return;
+        }
+        var w = _eventOut.Reset();
+        w.WriteByte((byte)ServerOp.Event);
+        w.WriteByte(code);
+        w.WriteInt32(sender.Number);
+        w.WriteBytes(content);
+        if (method == DeliveryMethod.ReliableUnordered || method == DeliveryMethod.ReliableSequenced) method = DeliveryMethod.ReliableOrdered;
+        if (target > 0)
+        {
+            if (room.Actors.TryGetValue(target, out var to) && to.Session is { } s) s.Peer.Send(w.Span, channel, method);
+            return;
+        }
+        foreach (var actor in room.Actors.Values)
+        {
+            if (actor.Session is not { } s) continue;
+            if (target == 0 && actor == sender) continue;
+            s.Peer.Send(w.Span, channel, method);
+        }
+    }
+
+    // ---- lobbies and rooms --------------------------------------------------------------------------------------
+
+    void OnJoinLobby(Session session, ref PacketReader r)
+    {
+        string name = r.ReadString(Wire.MaxNameLength);
+        var type = RoomRequest.ReadLobbyType(ref r);
+        r.ExpectEnd();
+        var w = Begin(ServerOp.JoinedLobby);
+        w.WriteString(name);
+        w.WriteByte((byte)type);
+        Send(session, w);
+    }
+
+    void Fail(Session session, ClientOp op, short code, string message)
+    {
+        var w = Begin(ServerOp.OperationFailed);
+        w.WriteByte((byte)op);
+        w.WriteInt16(code);
+        w.WriteString(message);
+        Send(session, w);
+    }
+
+    void Redirect(Session session, ClientOp op, RoomListing listing)
+    {
+        var w = Begin(ServerOp.Redirect);
+        w.WriteByte((byte)op);
+        w.WriteString(listing.Name);
+        w.WriteString(listing.Host);
+        w.WriteInt32(listing.Port);
+        Send(session, w);
+        if (_s.Verbose) Log.Info($"{session.Address}: sent to {listing.Host}:{listing.Port} for room {listing.Name}");
+    }
+
+    int Ttl(int requested) => requested < 0 ? _s.MaxTtlMs : Math.Min(requested, _s.MaxTtlMs);
+
+    static bool ValidProperties(Dictionary<string, object?>? properties) => properties == null || properties.Count <= Wire.MaxPropertyCount;
+
+    void OnCreateRoom(Session session, ref PacketReader r)
+    {
+        var request = RoomRequest.Read(ref r);
+        var playerProperties = r.ReadProperties();
+        r.ExpectEnd();
+        if (session.Room != null) { Fail(session, ClientOp.CreateRoom, ErrorCode.NotAllowedInCurrentState, "already in a room"); return; }
+        Create(session, ClientOp.CreateRoom, request, playerProperties);
+    }
+
+    void Create(Session session, ClientOp op, RoomRequest request, Dictionary<string, object?>? playerProperties)
+    {
+        if (request.MaxPlayers < 0 || request.MaxPlayers > _s.MaxPlayersPerRoom)
+        {
+            Fail(session, op, ErrorCode.InvalidOperation, $"a room holds 1 to {_s.MaxPlayersPerRoom} players");
+            return;
+        }
+        if (_rooms.Count >= _s.MaxRooms)
+        {
+            Log.Warn($"{session.Address}: room refused, the relay hosts {_s.MaxRooms} rooms");
+            Fail(session, op, ErrorCode.ServerFull, "the relay hosts as many rooms as it may");
+            return;
+        }
+        string name = request.Name.Length > 0 ? request.Name : Guid.NewGuid().ToString();
+        var listing = new RoomListing
+        {
+            AppKey = session.AppKey,
+            Name = name,
+            HostId = _hostId,
+            Host = PublicHost,
+            Port = _net.LocalPort,
+            LobbyName = request.LobbyName,
+            LobbyType = request.LobbyType,
+            IsOpen = request.IsOpen,
+            IsVisible = request.IsVisible,
+            MaxPlayers = request.MaxPlayers == 0 ? _s.MaxPlayersPerRoom : request.MaxPlayers,
+            Published = request.Published.Distinct(StringComparer.Ordinal).ToArray(),
+            CreatedAtMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+        };
+        if (request.Properties != null)
+            foreach (var pair in request.Properties)
+                if (pair.Value != null) listing.Properties[pair.Key] = pair.Value;
+        if (_rooms.ContainsKey((session.AppKey, name)) || !_directory.TryAdd(listing))
+        {
+            Fail(session, op, ErrorCode.GameIdAlreadyExists, $"a room named {name} exists");
+            return;
+        }
+        var room = new Room
+        {
+            Listing = listing,
+            PlayerTtl = Ttl(request.PlayerTtl),
+            EmptyRoomTtl = Ttl(request.EmptyRoomTtl),
+            EmptySince = Environment.TickCount64,
+        };
+        _rooms[(session.AppKey, name)] = room;
+        if (_s.Verbose) Log.Info($"{session.Address}: created room {name}");
+        Enter(session, room, null, playerProperties, created: true);
+    }
+
+    /// <summary>Puts the session into a local room, or says why not (0: entered).</summary>
+    short TryEnter(Session session, Room room, bool rejoin, Dictionary<string, object?>? playerProperties)
+    {
+        Actor? existing = null;
+        foreach (var a in room.Actors.Values) if (a.UserId == session.UserId) { existing = a; break; }
+        if (existing != null)
+        {
+            if (existing.IsActive) return ErrorCode.JoinFailedFoundActiveJoiner;
+            Enter(session, room, existing, playerProperties, created: false);
+            return ErrorCode.Ok;
+        }
+        if (rejoin) return ErrorCode.JoinFailedWithRejoinerNotFound;
+        if (!room.Listing.IsOpen) return ErrorCode.GameClosed;
+        if (room.Actors.Count >= room.Listing.MaxPlayers) return ErrorCode.GameFull;
+        Enter(session, room, null, playerProperties, created: false);
+        return ErrorCode.Ok;
+    }
+
+    static string Describe(short code) => code switch
+    {
+        ErrorCode.GameFull => "the room is full",
+        ErrorCode.GameClosed => "the room is closed",
+        ErrorCode.JoinFailedFoundActiveJoiner => "this user is already in the room",
+        ErrorCode.JoinFailedWithRejoinerNotFound => "this user has no place to re-join in the room",
+        _ => "cannot join",
+    };
+
+    void Enter(Session session, Room room, Actor? actor, Dictionary<string, object?>? playerProperties, bool created)
+    {
+        bool rejoined = actor != null;
+        actor ??= new Actor(room.NextActor++, session.UserId, session.NickName);
+        actor.Session = session;
+        actor.InactiveUntil = 0;
+        if (playerProperties != null)
+            foreach (var pair in playerProperties)
+            {
+                if (pair.Value == null) actor.Properties.Remove(pair.Key);
+                else actor.Properties[pair.Key] = pair.Value;
+            }
+        room.Actors[actor.Number] = actor;
+        room.ActiveCount++;
+        session.Room = room;
+        session.Actor = actor;
+        room.Listing.PlayerCount = room.Actors.Count;
+        _directory.Update(room.Listing);
+
+        var snapshot = new RoomSnapshot
+        {
+            Created = created,
+            Name = room.Name,
+            IsOpen = room.Listing.IsOpen,
+            IsVisible = room.Listing.IsVisible,
+            MaxPlayers = room.Listing.MaxPlayers,
+            PlayerTtl = room.PlayerTtl,
+            EmptyRoomTtl = room.EmptyRoomTtl,
+            Properties = room.Listing.Properties,
+            Published = room.Listing.Published,
+            LobbyName = room.Listing.LobbyName,
+            LobbyType = room.Listing.LobbyType,
+            LocalActorNumber = actor.Number,
+        };
+        foreach (var a in room.Actors.Values) snapshot.Players.Add(Snapshot(a));
+        var w = Begin(ServerOp.JoinedRoom);
+        snapshot.Write(w);
+        Send(session, w);
+
+        w = Begin(ServerOp.PlayerEntered);
+        Snapshot(actor).Write(w);
+        SendToRoom(room, w, except: actor);
+        if (_s.Verbose) Log.Info($"{session.Address}: {(rejoined ? "re-joined" : "joined")} room {room.Name} as #{actor.Number}");
+    }
+
+    static PlayerSnapshot Snapshot(Actor a) => new()
+    {
+        ActorNumber = a.Number,
+        NickName = a.NickName,
+        IsInactive = !a.IsActive,
+        Properties = a.Properties,
+    };
+
+    void OnJoinRoom(Session session, ref PacketReader r)
+    {
+        string name = r.ReadString(Wire.MaxNameLength);
+        bool rejoin = r.ReadBool();
+        var playerProperties = r.ReadProperties();
+        r.ExpectEnd();
+        if (session.Room != null) { Fail(session, ClientOp.JoinRoom, ErrorCode.NotAllowedInCurrentState, "already in a room"); return; }
+        if (_rooms.TryGetValue((session.AppKey, name), out var room))
+        {
+            short code = TryEnter(session, room, rejoin, playerProperties);
+            if (code != ErrorCode.Ok) Fail(session, ClientOp.JoinRoom, code, Describe(code));
+            return;
+        }
+        var listing = _directory.Find(session.AppKey, name);
+        if (listing != null && listing.HostId != _hostId)
+        {
+            Redirect(session, ClientOp.JoinRoom, listing);
+            return;
+        }
+        Fail(session, ClientOp.JoinRoom, ErrorCode.GameDoesNotExist, $"no room named {name}");
+    }
+
+    void OnJoinOrCreate(Session session, ref PacketReader r)
+    {
+        var request = RoomRequest.Read(ref r);
+        var playerProperties = r.ReadProperties();
+        r.ExpectEnd();
+        if (session.Room != null) { Fail(session, ClientOp.JoinOrCreateRoom, ErrorCode.NotAllowedInCurrentState, "already in a room"); return; }
+        if (request.Name.Length == 0) { Fail(session, ClientOp.JoinOrCreateRoom, ErrorCode.InvalidOperation, "a room name is needed"); return; }
+        if (_rooms.TryGetValue((session.AppKey, request.Name), out var room))
+        {
+            short code = TryEnter(session, room, false, playerProperties);
+            if (code != ErrorCode.Ok) Fail(session, ClientOp.JoinOrCreateRoom, code, Describe(code));
+            return;
+        }
+        var listing = _directory.Find(session.AppKey, request.Name);
+        if (listing != null && listing.HostId != _hostId)
+        {
+            Redirect(session, ClientOp.JoinOrCreateRoom, listing);
+            return;
+        }
+        Create(session, ClientOp.JoinOrCreateRoom, request, playerProperties);
+    }
+
+    void OnJoinRandom(Session session, ref PacketReader r)
+    {
+        var expected = r.ReadProperties();
+        int expectedMaxPlayers = r.ReadInt32();
+        byte mode = r.ReadByte();
+        if (mode > (byte)MatchmakingMode.RandomMatching) throw new MalformedPacketException("unknown matchmaking mode");
+        string lobbyName = r.ReadString(Wire.MaxNameLength);
+        var lobbyType = RoomRequest.ReadLobbyType(ref r);
+        // A filter text longer than the limit is read whole and refused below, not counted as malformed.
+        string filterText = r.ReadString(Wire.MaxTextLength * 4);
+        var playerProperties = r.ReadProperties();
+        r.ExpectEnd();
+        if (session.Room != null) { Fail(session, ClientOp.JoinRandomRoom, ErrorCode.NotAllowedInCurrentState, "already in a room"); return; }
+
+        SqlFilter? filter = null;
+        if (filterText.Length > 0 && !SqlFilter.TryParse(filterText, out filter, out string why))
+        {
+            Log.Warn($"{session.Address}: refused a random-join filter: {why}");
+            Fail(session, ClientOp.JoinRandomRoom, ErrorCode.InvalidSqlFilter, $"filter refused: {why}");
+            return;
+        }
+
+        var candidates = new List<RoomListing>();
+        foreach (var listing in _directory.List(session.AppKey, lobbyName, lobbyType))
+        {
+            if (!listing.IsJoinable) continue;
+            if (expectedMaxPlayers > 0 && listing.MaxPlayers != expectedMaxPlayers) continue;
+            if (expected != null && !expected.All(e => PropertyCodec.ValuesEqual(listing.Properties.GetValueOrDefault(e.Key), e.Value))) continue;
+            if (filter != null && !filter.Matches(listing.PublishedProperties())) continue;
+            candidates.Add(listing);
+        }
+        if (mode == (byte)MatchmakingMode.FillRoom)
+            candidates.Sort((a, b) => a.PlayerCount != b.PlayerCount ? b.PlayerCount.CompareTo(a.PlayerCount) : a.CreatedAtMs.CompareTo(b.CreatedAtMs));
+        else
+            _random.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(candidates));
+
+        foreach (var listing in candidates)
+        {
+            if (listing.HostId != _hostId)
+            {
+                Redirect(session, ClientOp.JoinRandomRoom, listing);
+                return;
+            }
+            if (_rooms.TryGetValue((session.AppKey, listing.Name), out var room) && TryEnter(session, room, false, playerProperties) == ErrorCode.Ok)
+                return;
+        }
+        Fail(session, ClientOp.JoinRandomRoom, ErrorCode.NoRandomMatchFound, "no room matches");
+    }
+
+    void OnLeaveRoom(Session session, ref PacketReader r)
+    {
+        bool becomeInactive = r.ReadBool();
+        r.ExpectEnd();
+        if (session.Room == null)
+        {
+            Fail(session, ClientOp.LeaveRoom, ErrorCode.NotAllowedInCurrentState, "not in a room");
+            return;
+        }
+        LeaveRoom(session, dropped: becomeInactive, answer: true);
+    }
+
+    /// <summary>Takes the session out of its room; a dropped player of a room with a player time-to-live keeps its place.</summary>
+    void LeaveRoom(Session session, bool dropped, bool answer)
+    {
+        var room = session.Room!;
+        var actor = session.Actor!;
+        session.Room = null;
+        session.Actor = null;
+        actor.Session = null;
+        room.ActiveCount--;
+        bool keep = dropped && room.PlayerTtl > 0;
+        if (keep) actor.InactiveUntil = Environment.TickCount64 + room.PlayerTtl;
+        else room.Actors.Remove(actor.Number);
+        if (room.ActiveCount == 0) room.EmptySince = Environment.TickCount64;
+        room.Listing.PlayerCount = room.Actors.Count;
+        _directory.Update(room.Listing);
+
+        var w = Begin(ServerOp.PlayerLeft);
+        w.WriteInt32(actor.Number);
+        w.WriteBool(keep);
+        SendToRoom(room, w, except: null);
+        if (answer) Send(session, Begin(ServerOp.LeftRoom));
+        if (_s.Verbose) Log.Info($"{session.Address}: left room {room.Name}{(keep ? " (keeps its place)" : "")}");
+        ExpireRoom(room, Environment.TickCount64);
+    }
+
+    void ExpireRooms(long now)
+    {
+        if (_rooms.Count == 0) return;
+        foreach (var room in _rooms.Values.ToList()) ExpireRoom(room, now);
+    }
+
+    void ExpireRoom(Room room, long now)
+    {
+        List<Actor>? expired = null;
+        foreach (var a in room.Actors.Values)
+            if (!a.IsActive && a.InactiveUntil <= now) (expired ??= []).Add(a);
+        if (expired != null)
+        {
+            foreach (var a in expired)
+            {
+                room.Actors.Remove(a.Number);
+                var w = Begin(ServerOp.PlayerLeft);
+                w.WriteInt32(a.Number);
+                w.WriteBool(false);
+                SendToRoom(room, w, except: null);
+            }
+            room.Listing.PlayerCount = room.Actors.Count;
+            _directory.Update(room.Listing);
+        }
+        if (room.Actors.Count == 0 && now - room.EmptySince >= room.EmptyRoomTtl)
+        {
+            _rooms.Remove((room.Listing.AppKey, room.Name));
+            _directory.Remove(room.Listing);
+            if (_s.Verbose) Log.Info($"room {room.Name} removed");
+        }
+    }
+
+    // ---- properties -------------------------------------------------------------------------------------------
+
+    static bool Matches(Dictionary<string, object?> current, Dictionary<string, object?>? expected)
+    {
+        if (expected == null) return true;
+        foreach (var pair in expected)
+            if (!PropertyCodec.ValuesEqual(current.GetValueOrDefault(pair.Key), pair.Value)) return false;
+        return true;
+    }
+
+    static bool Apply(Dictionary<string, object?> target, Dictionary<string, object?> changes)
+    {
+        int added = 0;
+        foreach (var key in changes.Keys) if (!target.ContainsKey(key)) added++;
+        if (target.Count + added > Wire.MaxPropertyCount) return false;
+        foreach (var pair in changes)
+        {
+            if (pair.Value == null) target.Remove(pair.Key);
+            else target[pair.Key] = pair.Value;
+        }
+        return true;
+    }
+
+    void OnSetRoomProperties(Session session, ref PacketReader r)
+    {
+        var changes = r.ReadProperties() ?? [];
+        var expected = r.ReadProperties();
+        r.ExpectEnd();
+        var room = session.Room;
+        if (room == null) { Fail(session, ClientOp.SetRoomProperties, ErrorCode.NotAllowedInCurrentState, "not in a room"); return; }
+        if (!Matches(room.Listing.Properties, expected))
+        {
+            Fail(session, ClientOp.SetRoomProperties, ErrorCode.PropertiesConditionFailed, "the room's properties are not as expected");
+            return;
+        }
+        if (!Apply(room.Listing.Properties, changes))
+        {
+            Fail(session, ClientOp.SetRoomProperties, ErrorCode.InvalidOperation, $"a room holds at most {Wire.MaxPropertyCount} properties");
+            return;
+        }
+        _directory.Update(room.Listing);
+        var w = Begin(ServerOp.RoomPropertiesChanged);
+        w.WriteProperties(changes);
+        SendToRoom(room, w, except: null);
+    }
+
+    void OnSetPlayerProperties(Session session, ref PacketReader r)
+    {
+        var changes = r.ReadProperties() ?? [];
+        var expected = r.ReadProperties();
+        r.ExpectEnd();
+        var room = session.Room;
+        var actor = session.Actor;
+        if (room == null || actor == null) { Fail(session, ClientOp.SetPlayerProperties, ErrorCode.NotAllowedInCurrentState, "not in a room"); return; }
+        if (!Matches(actor.Properties, expected))
+        {
+            Fail(session, ClientOp.SetPlayerProperties, ErrorCode.PropertiesConditionFailed, "the player's properties are not as expected");
+            return;
+        }
+        if (!Apply(actor.Properties, changes))
+        {
+            Fail(session, ClientOp.SetPlayerProperties, ErrorCode.InvalidOperation, $"a player holds at most {Wire.MaxPropertyCount} properties");
+            return;
+        }
+        var w = Begin(ServerOp.PlayerPropertiesChanged);
+        w.WriteInt32(actor.Number);
+        w.WriteProperties(changes);
+        SendToRoom(room, w, except: null);
+    }
+
+    // ---- sending ----------------------------------------------------------------------------------------------
+
+    PacketWriter Begin(ServerOp op)
+    {
+        _out.Reset();
+        _out.WriteByte((byte)op);
+        return _out;
+    }
+
+    static void Send(Session session, PacketWriter w)
+    {
+        if (session.Peer.ConnectionState == ConnectionState.Connected) session.Peer.Send(w.Span, 0, DeliveryMethod.ReliableOrdered);
+    }
+
+    static void SendToRoom(Room room, PacketWriter w, Actor? except)
+    {
+        foreach (var a in room.Actors.Values)
+            if (a != except && a.Session is { } s) Send(s, w);
+    }
+}
