@@ -81,6 +81,9 @@ public struct PacketReader
 
     public ReadOnlySpan<byte> ReadBytesSpan(int maxBytes) => Take(ReadCount(maxBytes));
 
+    /// <summary>The next <paramref name="count"/> bytes, with no count prefix of their own.</summary>
+    public ReadOnlySpan<byte> ReadRaw(int count) => Take(count);
+
     public Dictionary<string, object?>? ReadProperties()
     {
         if (!ReadBool()) return null;

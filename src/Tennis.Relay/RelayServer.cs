@@ -186,7 +186,10 @@ sealed class RelayServer : INetEventListener, IDisposable
                     return;
                 }
                 var peer = request.Accept();
-                peer.Tag = new Session(peer, ep, hello) { LastMessageAt = Environment.TickCount64 };
+                var session = new Session(peer, ep, hello) { LastMessageAt = Environment.TickCount64 };
+                peer.Tag = session;
+                // The connected event may already have fired inside Accept, before the session was attached.
+                if (peer.ConnectionState == ConnectionState.Connected) Welcome(session);
             }
             catch (Exception e)
             {
@@ -200,11 +203,16 @@ sealed class RelayServer : INetEventListener, IDisposable
     {
         lock (_gate)
         {
-            if (peer.Tag is not Session session || session.Welcomed) return;
-            session.Welcomed = true;
-            Send(session, Begin(ServerOp.Welcome));
+            if (peer.Tag is Session session) Welcome(session);
         }
         _net.TriggerUpdate();
+    }
+
+    void Welcome(Session session)
+    {
+        if (session.Welcomed) return;
+        session.Welcomed = true;
+        Send(session, Begin(ServerOp.Welcome));
     }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -381,7 +389,7 @@ sealed class RelayServer : INetEventListener, IDisposable
             }
             return;
         }
-        var content = r.ReadBytesSpan(_s.MaxEventBytes);
+        var content = r.ReadRaw((int)count);
         r.ExpectEnd();
         var room = session.Room;
         var sender = session.Actor;

@@ -1,0 +1,101 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Tennis.Relay.Tests;
+
+/// <summary>A relay server started as its own process on a free loopback port, stopped on dispose.</summary>
+public sealed partial class RelayProcess : IDisposable
+{
+    readonly Process _process;
+    readonly ConcurrentQueue<string> _lines = new();
+
+    public int Port { get; }
+    public int Pid => _process.Id;
+    public bool HasExited => _process.HasExited;
+    public IEnumerable<string> Lines => _lines;
+
+    public RelayProcess(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(RelayDll());
+        info.ArgumentList.Add("--address");
+        info.ArgumentList.Add("127.0.0.1");
+        info.ArgumentList.Add("--port");
+        info.ArgumentList.Add("0");
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment.Remove("TENNIS_RELAY_REDIS");
+        _process = Process.Start(info) ?? throw new InvalidOperationException("cannot start the relay");
+        var started = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            _lines.Enqueue(e.Data);
+            var m = ListeningLine().Match(e.Data);
+            if (m.Success) started.TrySetResult(int.Parse(m.Groups[1].Value));
+        };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue("stderr: " + e.Data); };
+        _process.Exited += (_, _) => started.TrySetException(new InvalidOperationException("relay exited: " + string.Join("\n", _lines)));
+        _process.EnableRaisingEvents = true;
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        if (!started.Task.Wait(TimeSpan.FromSeconds(20)))
+        {
+            Dispose();
+            throw new TimeoutException("the relay did not start: " + string.Join("\n", _lines));
+        }
+        Port = started.Task.Result;
+    }
+
+    [GeneratedRegex(@"relay listening on udp 127\.0\.0\.1:(\d+)")]
+    private static partial Regex ListeningLine();
+
+    /// <summary>The relay's build output of the same configuration as these tests.</summary>
+    public static string RelayDll()
+    {
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
+        string framework = baseDir.Name;
+        string configuration = baseDir.Parent!.Name;
+        for (var dir = baseDir; dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tennis.sln")))
+            {
+                string dll = Path.Combine(dir.FullName, "src", "Tennis.Relay", "bin", configuration, framework, "Tennis.Relay.dll");
+                if (File.Exists(dll)) return dll;
+                throw new FileNotFoundException("build the relay first", dll);
+            }
+        }
+        throw new DirectoryNotFoundException("Tennis.sln not found above " + baseDir.FullName);
+    }
+
+    public bool Logged(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _process.Dispose();
+    }
+}
+
+/// <summary>One relay shared by the tests of a class.</summary>
+public sealed class RelayFixture : IDisposable
+{
+    // The exchanges here send in bursts far above a match's rate; the flood limit has its own test.
+    public RelayProcess Relay { get; } = new("--Relay:Verbose=true", "--Relay:FloodLimit=20000");
+    public void Dispose() => Relay.Dispose();
+}
