@@ -53,6 +53,8 @@ public sealed class RelayClient : IDisposable
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
         };
+        // In manual mode queued packets go out only when an update is due; make every Service call one.
+        if (manualMode) _net.UpdateTime = 1;
     }
 
     // ---- state -------------------------------------------------------------------------------------------

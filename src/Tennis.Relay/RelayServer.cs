@@ -93,6 +93,7 @@ sealed class RelayServer : INetEventListener, IDisposable
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             UnconnectedMessagesEnabled = false,
             BroadcastReceiveEnabled = false,
+            UpdateTime = Math.Clamp(settings.UpdateTimeMs, 1, 100),
         };
     }
 

@@ -1,0 +1,345 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Tennis.Relay.Client;
+
+// Load run of the relay: pairs of clients in rooms of two exchange reliable frames; each frame is echoed back
+// by its receiver, which gives round-trip times. Checks that nothing is lost or reordered and reads the relay's
+// CPU time and memory from /proc. With --ramp, steps the number of rooms up until p99 passes the limit.
+//   dotnet run -c Release --project bench/Tennis.RelayLoad -- [--rooms 500] [--seconds 30] [--rate 30]
+//       [--ramp] [--ramp-limit-ms 20] [--port P (use a running relay on 127.0.0.1:P)] [--threads N]
+var opts = Options.Parse(args);
+RelayProc? relay = null;
+int port = opts.Port;
+if (port == 0)
+{
+    relay = RelayProc.Start();
+    port = relay.Port;
+    Console.WriteLine($"relay started: pid {relay.Pid}, udp 127.0.0.1:{port}");
+}
+try
+{
+    if (!opts.Ramp)
+    {
+        var r = Run.Execute(opts.Rooms, opts.Seconds, opts.Rate, port, opts.Threads, relay?.Pid ?? 0);
+        r.Print();
+        return r.Lost == 0 && r.Reordered == 0 && r.Failed == 0 ? 0 : 1;
+    }
+    int[] steps = [500, 1000, 1500, 2000, 2500, 3000, 4000, 5000];
+    foreach (int rooms in steps)
+    {
+        var r = Run.Execute(rooms, opts.Seconds, opts.Rate, port, opts.Threads, relay?.Pid ?? 0);
+        r.Print();
+        if (r.P99Ms > opts.RampLimitMs || r.Failed > 0)
+        {
+            Console.WriteLine($"ramp: p99 {r.P99Ms:F2} ms passed {opts.RampLimitMs} ms (or set-up failed) at {rooms * 2} clients");
+            break;
+        }
+    }
+    return 0;
+}
+finally
+{
+    relay?.Dispose();
+}
+
+sealed record Options(int Rooms, int Seconds, int Rate, int Port, int Threads, bool Ramp, double RampLimitMs)
+{
+    public static Options Parse(string[] args)
+    {
+        int rooms = 500, seconds = 30, rate = 30, port = 0, threads = Math.Max(2, Environment.ProcessorCount / 2);
+        bool ramp = false;
+        double limit = 20;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--rooms": rooms = int.Parse(Next()); break;
+                case "--seconds": seconds = int.Parse(Next()); break;
+                case "--rate": rate = int.Parse(Next()); break;
+                case "--port": port = int.Parse(Next()); break;
+                case "--threads": threads = int.Parse(Next()); break;
+                case "--ramp": ramp = true; break;
+                case "--ramp-limit-ms": limit = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        return new Options(rooms, seconds, rate, port, threads, ramp, limit);
+    }
+}
+
+/// <summary>One side of a pair: sends numbered frames, echoes the other's, checks the order of both.</summary>
+sealed class Side
+{
+    public const byte Data = 1, Echo = 2;
+    public required RelayClient Client;
+    public required Worker Worker;
+    public int NextSeq;
+    public int ExpectData;
+    public int ExpectEcho;
+    public long NextSend;
+    public long Reordered;
+    public readonly byte[] Frame = new byte[48];
+
+    public void Attach() => Client.EventReceived += OnEvent;
+
+    void OnEvent(byte code, object? content, int sender)
+    {
+        if (content is not byte[] b || b.Length < 12) { Reordered++; return; }
+        int seq = BinaryPrimitives.ReadInt32LittleEndian(b);
+        if (code == Data)
+        {
+            if (seq != ExpectData) Reordered++;
+            ExpectData = seq + 1;
+            Client.RaiseEvent(Echo, b, true, 0);
+        }
+        else if (code == Echo)
+        {
+            if (seq != ExpectEcho) Reordered++;
+            ExpectEcho = seq + 1;
+            long sent = BinaryPrimitives.ReadInt64LittleEndian(b.AsSpan(4));
+            long now = Stopwatch.GetTimestamp();
+            if (Worker.Measuring) Worker.Rtts.Add((int)((now - sent) * 1_000_000 / Stopwatch.Frequency));
+        }
+    }
+
+    public void MaybeSend(long now, long interval)
+    {
+        if (now < NextSend) return;
+        NextSend += interval;
+        if (NextSend < now) NextSend = now + interval;
+        BinaryPrimitives.WriteInt32LittleEndian(Frame, NextSeq);
+        BinaryPrimitives.WriteInt64LittleEndian(Frame.AsSpan(4), Stopwatch.GetTimestamp());
+        if (Client.RaiseEvent(Data, Frame, true, 0)) NextSeq++;
+    }
+}
+
+/// <summary>A thread that services its share of the clients in a tight loop.</summary>
+sealed class Worker
+{
+    public readonly List<Side> Sides = [];
+    public readonly List<int> Rtts = new(1 << 16);
+    public volatile bool Measuring;
+    public volatile bool Sending;
+    public volatile bool Stop;
+    public long Passes;
+
+    public void Loop(long interval)
+    {
+        while (!Stop)
+        {
+            long now = Stopwatch.GetTimestamp();
+            foreach (var s in Sides)
+            {
+                s.Client.Service();
+                if (Sending) s.MaybeSend(now, interval);
+            }
+            Passes++;
+            if (Sides.Count < 64) Thread.Sleep(0);
+        }
+    }
+}
+
+sealed class Run
+{
+    public int Clients, Rooms, Seconds, Rate, Failed;
+    public long Sent, Received, Lost, Reordered, Samples;
+    public double P50Ms, P95Ms, P99Ms, MaxMs, RelayCpuPercent, RelayRssMb, RelayPeakMb, SetupSeconds;
+
+    public static Run Execute(int rooms, int seconds, int rate, int port, int threads, int relayPid)
+    {
+        var result = new Run { Rooms = rooms, Clients = rooms * 2, Seconds = seconds, Rate = rate };
+        var setup = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, threads).Select(_ => new Worker()).ToArray();
+        var sides = new List<Side>();
+        string tag = Guid.NewGuid().ToString("N")[..6];
+
+        // Set-up in batches: connect, one side creates the room, the other joins it by name.
+        const int batch = 100;
+        for (int first = 0; first < rooms; first += batch)
+        {
+            int count = Math.Min(batch, rooms - first);
+            var pairs = new List<(RelayClient a, RelayClient b, string name)>();
+            for (int i = 0; i < count; i++)
+            {
+                var a = new RelayClient(manualMode: Environment.GetEnvironmentVariable("TENNIS_LOAD_THREADED") != "1");
+                var b = new RelayClient(manualMode: Environment.GetEnvironmentVariable("TENNIS_LOAD_THREADED") != "1");
+                a.ConnectToMaster("127.0.0.1", port, "load", "load-1");
+                b.ConnectToMaster("127.0.0.1", port, "load", "load-1");
+                pairs.Add((a, b, $"load-{tag}-{first + i}"));
+            }
+            var all = pairs.SelectMany(p => new[] { p.a, p.b }).ToArray();
+            if (!PumpUntil(all, () => all.All(c => c.IsConnectedAndReady || c.State == RelayClientState.Disconnected))) { }
+            foreach (var p in pairs) p.a.CreateRoom(p.name, new RoomOptions { MaxPlayers = 2, IsVisible = false });
+            PumpUntil(all, () => pairs.All(p => p.a.InRoom || p.a.State == RelayClientState.Disconnected || p.a.State == RelayClientState.ConnectedToMaster));
+            foreach (var p in pairs) p.b.JoinRoom(p.name);
+            PumpUntil(all, () => pairs.All(p => (p.b.InRoom && p.a.CurrentRoom?.PlayerCount == 2) || p.b.State == RelayClientState.ConnectedToMaster || p.b.State == RelayClientState.Disconnected));
+            foreach (var p in pairs)
+            {
+                if (!p.a.InRoom || !p.b.InRoom) { result.Failed++; continue; }
+                var w = workers[(sides.Count / 2) % workers.Length];
+                foreach (var c in new[] { p.a, p.b })
+                {
+                    var s = new Side { Client = c, Worker = w };
+                    s.Attach();
+                    w.Sides.Add(s);
+                    sides.Add(s);
+                }
+            }
+        }
+        result.SetupSeconds = setup.Elapsed.TotalSeconds;
+        if (result.Failed > 0) Console.WriteLine($"set-up: {result.Failed} of {rooms} rooms did not form");
+
+        long interval = Stopwatch.Frequency / rate;
+        var rnd = new Random(1);
+        long start = Stopwatch.GetTimestamp();
+        foreach (var s in sides) s.NextSend = start + (long)(rnd.NextDouble() * interval);
+        var threadsList = workers.Select(w => new Thread(() => w.Loop(interval)) { IsBackground = true, Priority = ThreadPriority.AboveNormal }).ToList();
+        foreach (var w in workers) w.Sending = true;
+        foreach (var t in threadsList) t.Start();
+
+        // The first two seconds warm up and are not measured.
+        Thread.Sleep(2000);
+        var cpu0 = ProcStat.CpuSeconds(relayPid);
+        var wall = Stopwatch.StartNew();
+        foreach (var w in workers) w.Measuring = true;
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        foreach (var w in workers) w.Measuring = false;
+        double wallSeconds = wall.Elapsed.TotalSeconds;
+        var cpu1 = ProcStat.CpuSeconds(relayPid);
+        foreach (var w in workers) w.Sending = false;
+        // Drain: everything sent must arrive and be echoed.
+        var drain = Stopwatch.StartNew();
+        while (drain.Elapsed < TimeSpan.FromSeconds(10) && sides.Any(s => s.ExpectEcho < s.NextSeq)) Thread.Sleep(50);
+        foreach (var w in workers) w.Stop = true;
+        foreach (var t in threadsList) t.Join();
+
+        if (relayPid > 0)
+        {
+            result.RelayCpuPercent = (cpu1 - cpu0) / wallSeconds * 100;
+            (result.RelayRssMb, result.RelayPeakMb) = ProcStat.Memory(relayPid);
+        }
+        for (int i = 0; i < sides.Count; i++)
+        {
+            var s = sides[i];
+            var other = sides[i ^ 1];
+            result.Sent += s.NextSeq;
+            result.Received += other.ExpectData;
+            result.Lost += s.NextSeq - other.ExpectData + (s.NextSeq - s.ExpectEcho);
+            result.Reordered += s.Reordered;
+        }
+        var all2 = workers.SelectMany(w => w.Rtts).ToArray();
+        Array.Sort(all2);
+        result.Samples = all2.Length;
+        double P(double q) => all2.Length == 0 ? 0 : all2[Math.Min(all2.Length - 1, (int)(q * all2.Length))] / 1000.0;
+        result.P50Ms = P(0.50);
+        result.P95Ms = P(0.95);
+        result.P99Ms = P(0.99);
+        result.MaxMs = all2.Length == 0 ? 0 : all2[^1] / 1000.0;
+        foreach (var s in sides) s.Client.Dispose();
+        Thread.Sleep(500);
+        return result;
+    }
+
+    static bool PumpUntil(RelayClient[] clients, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) return false;
+            foreach (var c in clients) c.Service();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void Print()
+    {
+        Console.WriteLine($"--- {Rooms} rooms, {Clients} clients, {Rate} reliable frames/s each way per pair, {Seconds} s measured (set-up {SetupSeconds:F1} s)");
+        Console.WriteLine($"frames sent {Sent}, received {Received}, lost {Lost}, out of order {Reordered}, rooms not formed {Failed}");
+        Console.WriteLine($"round trip (frame and its echo, {Samples} samples): p50 {P50Ms:F2} ms, p95 {P95Ms:F2} ms, p99 {P99Ms:F2} ms, max {MaxMs:F2} ms");
+        if (RelayRssMb > 0)
+            Console.WriteLine($"relay: cpu {RelayCpuPercent:F0}% of one core, memory {RelayRssMb:F0} MB resident (peak {RelayPeakMb:F0} MB)");
+    }
+}
+
+static class ProcStat
+{
+    const double TicksPerSecond = 100; // USER_HZ on Linux
+
+    public static double CpuSeconds(int pid)
+    {
+        if (pid <= 0) return 0;
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            // Fields after the command name, which is in parentheses and may hold spaces.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) / TicksPerSecond;
+        }
+        catch (IOException) { return 0; }
+    }
+
+    public static (double rss, double peak) Memory(int pid)
+    {
+        try
+        {
+            double rss = 0, peak = 0;
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmRSS:")) rss = Kb(line) / 1024;
+                else if (line.StartsWith("VmHWM:")) peak = Kb(line) / 1024;
+            }
+            return (rss, peak);
+        }
+        catch (IOException) { return (0, 0); }
+    }
+
+    static double Kb(string line) => double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+}
+
+/// <summary>The relay as its own process, from its Release build output.</summary>
+sealed partial class RelayProc : IDisposable
+{
+    readonly Process _p;
+    public int Port { get; }
+    public int Pid => _p.Id;
+
+    RelayProc(Process p, int port) { _p = p; Port = port; }
+
+    public static RelayProc Start()
+    {
+        string? root = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tennis.sln"))) { root = d.FullName; break; }
+        if (root == null) throw new DirectoryNotFoundException("Tennis.sln not found");
+        string dll = Path.Combine(root, "src", "Tennis.Relay", "bin", "Release", "net10.0", "Tennis.Relay.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        // Extra relay settings for experiments, e.g. TENNIS_LOAD_RELAY_ARGS="--Relay:UpdateTimeMs=5".
+        string[] extra = Environment.GetEnvironmentVariable("TENNIS_LOAD_RELAY_ARGS")?.Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [];
+        string[] relayArgs = [dll, "--port", "0", "--Relay:MaxClients=20000", "--Relay:MaxRooms=10000", .. extra];
+        foreach (var a in relayArgs) info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        var started = new TaskCompletionSource<int>();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            var m = Listening().Match(e.Data);
+            if (m.Success) started.TrySetResult(int.Parse(m.Groups[1].Value));
+            else if (!e.Data.Contains(" info ")) Console.WriteLine("relay: " + e.Data);
+        };
+        p.BeginOutputReadLine();
+        if (!started.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("relay did not start");
+        return new RelayProc(p, started.Task.Result);
+    }
+
+    [GeneratedRegex(@"listening on udp [0-9.]+:(\d+)")]
+    private static partial Regex Listening();
+
+    public void Dispose()
+    {
+        if (!_p.HasExited) { _p.Kill(); _p.WaitForExit(5000); }
+        _p.Dispose();
+    }
+}
