@@ -136,7 +136,8 @@ sealed class Worker
                 if (Sending) s.MaybeSend(now, interval);
             }
             Passes++;
-            if (Sides.Count < 64) Thread.Sleep(0);
+            // A pass over idle clients costs little; sleeping hands the processor to the relay on a busy machine.
+            Thread.Sleep(1);
         }
     }
 }
@@ -318,7 +319,8 @@ sealed partial class RelayProc : IDisposable
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         // Extra relay settings for experiments, e.g. TENNIS_LOAD_RELAY_ARGS="--Relay:UpdateTimeMs=5".
         string[] extra = Environment.GetEnvironmentVariable("TENNIS_LOAD_RELAY_ARGS")?.Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [];
-        string[] relayArgs = [dll, "--port", "0", "--Relay:MaxClients=20000", "--Relay:MaxRooms=10000", .. extra];
+        // The flood limit is raised: after a stall of the (shared) machine, reliable frames that waited arrive together.
+        string[] relayArgs = [dll, "--port", "0", "--Relay:MaxClients=20000", "--Relay:MaxRooms=10000", "--Relay:FloodLimit=2000", .. extra];
         foreach (var a in relayArgs) info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
         var started = new TaskCompletionSource<int>();
