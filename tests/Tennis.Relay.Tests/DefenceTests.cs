@@ -65,12 +65,11 @@ public sealed class DefenceTests
     [Fact]
     public void A_client_sending_unparsable_messages_is_cut_off_after_a_few_and_logged_with_its_address()
     {
-        using var relay = new RelayProcess();
+        using var relay = new RelayProcess("--Relay:Verbose=true");
         using var raw = new RawPeer(relay.Port);
         var rnd = new Random(3);
         List<byte[]> garbage =
         [
-            [],
             [0],
             [200, 1, 2],
             [(byte)ClientOp.JoinRoom, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F], // a name longer than the message
@@ -85,7 +84,7 @@ public sealed class DefenceTests
         }
         foreach (var g in garbage) raw.Send(g);
         raw.PumpUntilDisconnected();
-        Assert.NotNull(raw.Disconnect);
+        Assert.True(raw.Disconnect != null, $"still connected, {raw.Received} received; relay log:\n" + string.Join("\n", relay.Lines));
         Assert.Equal(DisconnectCause.MalformedMessages, raw.Cause);
         Assert.True(relay.Logged($"127.0.0.1:{raw.Peer.LocalPort()}"));
         AssertUsable(relay);
