@@ -329,7 +329,7 @@ sealed partial class RelayProc : IDisposable
             if (e.Data == null) return;
             var m = Listening().Match(e.Data);
             if (m.Success) started.TrySetResult(int.Parse(m.Groups[1].Value));
-            else if (!e.Data.Contains(" info ")) Console.WriteLine("relay: " + e.Data);
+            else if (!e.Data.Contains(" info ") || e.Data.Contains(" passes")) Console.WriteLine("relay: " + e.Data);
         };
         p.BeginOutputReadLine();
         if (!started.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("relay did not start");

@@ -71,7 +71,7 @@ using var stop = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
 using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
     System.Runtime.InteropServices.PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
-server.Run(stop);
+while (!stop.Wait(server.TickInterval)) server.Tick();
 Console.Out.WriteLine("relay stopping");
 server.Shutdown();
 return 0;

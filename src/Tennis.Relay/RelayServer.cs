@@ -54,8 +54,8 @@ sealed class Room
 /// <summary>
 /// The relay: clients connect with an application id and version, meet in rooms and send each other events,
 /// which never leave their room. Everything it receives is checked before it is read; a client that sends what
-/// does not parse, floods or idles is cut off and logged with its address. One thread runs everything
-/// (<see cref="Run"/>); the lock only guards against a stray call from elsewhere.
+/// does not parse, floods or idles is cut off and logged with its address. LiteNetLib delivers events on its own
+/// threads; all state is guarded by one lock.
 /// </summary>
 sealed class RelayServer : INetEventListener, IDisposable
 {
@@ -87,11 +87,13 @@ sealed class RelayServer : INetEventListener, IDisposable
         _net = new NetManager(this, _layer)
         {
             ChannelsCount = Wire.ChannelCount,
+            UnsyncedEvents = true,
             AutoRecycle = false,
             IPv6Enabled = false,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             UnconnectedMessagesEnabled = false,
             BroadcastReceiveEnabled = false,
+            UpdateTime = Math.Clamp(settings.UpdateTimeMs, 1, 100),
         };
     }
 
@@ -102,45 +104,11 @@ sealed class RelayServer : INetEventListener, IDisposable
     public bool Start()
     {
         var address = IPAddress.Parse(_s.Address);
-        _net.MaxPacketPerManualReceive = 2000;
-        return _net.StartInManualMode(address, IPAddress.IPv6Any, _s.Port);
-    }
-
-    int _receivedThisPass;
-
-    /// <summary>
-    /// The relay's one loop: read what has arrived and answer it, send what is queued, run the timers. It only
-    /// sleeps (a millisecond) when a pass found nothing to read, so under load nothing waits for a wake-up.
-    /// </summary>
-    public void Run(ManualResetEventSlim stop)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        long lastUpdate = 0, lastTick = 0;
-        while (!stop.IsSet)
-        {
-            _receivedThisPass = 0;
-            try
-            {
-                _net.PollEvents();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"receiving failed: {e}");
-            }
-            long now = clock.ElapsedTicks;
-            _net.ManualUpdate((float)((now - lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
-            lastUpdate = now;
-            if ((now - lastTick) * 1000 / System.Diagnostics.Stopwatch.Frequency >= TickInterval)
-            {
-                lastTick = now;
-                Tick();
-            }
-            if (_receivedThisPass == 0) Thread.Sleep(1);
-        }
+        return _net.Start(address, IPAddress.IPv6Any, _s.Port);
     }
 
     /// <summary>One turn of the main loop: delayed messages (latency simulation), time-outs, directory refresh.</summary>
-    void Tick()
+    public void Tick()
     {
         long now = Environment.TickCount64;
         lock (_gate)
@@ -165,10 +133,11 @@ sealed class RelayServer : INetEventListener, IDisposable
                 Log.Error($"tick failed: {e}");
             }
         }
+        _net.TriggerUpdate();
     }
 
-    /// <summary>Milliseconds between two <see cref="Tick"/>s.</summary>
-    int TickInterval => _s.SimulateLatency ? 1 : 50;
+    /// <summary>Milliseconds the main loop may sleep before the next <see cref="Tick"/>.</summary>
+    public int TickInterval => _s.SimulateLatency ? 1 : 50;
 
     public void Shutdown()
     {
@@ -237,6 +206,7 @@ sealed class RelayServer : INetEventListener, IDisposable
         {
             if (peer.Tag is Session session) Welcome(session);
         }
+        _net.TriggerUpdate();
     }
 
     void Welcome(Session session)
@@ -262,6 +232,7 @@ sealed class RelayServer : INetEventListener, IDisposable
                 Log.Error($"{session.Address}: leaving its room failed: {e}");
             }
         }
+        _net.TriggerUpdate();
     }
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
@@ -308,7 +279,6 @@ sealed class RelayServer : INetEventListener, IDisposable
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        _receivedThisPass++;
         try
         {
             lock (_gate)
@@ -342,6 +312,7 @@ sealed class RelayServer : INetEventListener, IDisposable
         {
             reader.Recycle();
         }
+        _net.TriggerUpdate();
     }
 
     void RunDelayed(long now)

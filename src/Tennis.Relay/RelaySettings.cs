@@ -32,6 +32,10 @@ public sealed class RelaySettings
     /// <summary>Milliseconds without any packet before a connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 
+    /// <summary>Milliseconds between LiteNetLib's update passes (resends, acknowledgements, keep-alives); every
+    /// received message also wakes one, so answers never wait for this period.</summary>
+    public int UpdateTimeMs { get; set; } = 15;
+
     /// <summary>Application ids served; empty: any.</summary>
     public string[] AppIds { get; set; } = [];
 
