@@ -203,13 +203,20 @@ public sealed class RelayClient : IDisposable
         State = RelayClientState.Disconnecting;
         if (_redirectPeer != null) { var r = _redirectPeer; _redirectPeer = null; _net.DisconnectPeer(r); }
         if (_peer != null) _net.DisconnectPeer(_peer);
-        else Finish(DisconnectCause.DisconnectByClient);
+        else _finishOnService = true;
         Flush();
     }
+
+    bool _finishOnService;
 
     /// <summary>Dispatches what has arrived: every callback of this client runs inside this call.</summary>
     public void Service()
     {
+        if (_finishOnService)
+        {
+            _finishOnService = false;
+            Finish(DisconnectCause.DisconnectByClient);
+        }
         if (!_net.IsRunning) return;
         _net.PollEvents();
         if (_manualMode)
