@@ -57,7 +57,7 @@ public sealed class DesktopHost
                 UpdateScreenSize();
                 if (Screen.fullScreen != wasFullscreen) { Raylib.ToggleFullscreen(); wasFullscreen = Screen.fullScreen; }
                 ApplyTargetFrameRate();
-                input.Feed(pointers: !Tennis.Game.Autoplay.enabled && _options.clicks.Count == 0); // scripted input owns the pointers
+                input.Feed(pointers: !Tennis.Game.Players.Autoplay.enabled && _options.clicks.Count == 0); // scripted input owns the pointers
                 _clicks.Step(frame);
                 float dt = _options.screenshotPath != null ? 1f / 60f : Raylib.GetFrameTime();
                 EngineLoop.Step(dt);
@@ -102,7 +102,7 @@ public sealed class DesktopHost
     private bool StrokeShownLongEnough()
     {
         if (!_options.screenshotOnStroke) return false;
-        var label = World.FindObjectOfType<Tennis.Game.MatchUI>()?.qualityLabel;
+        var label = World.FindObjectOfType<Tennis.Game.MatchUI.MatchUI>()?.qualityLabel;
         _strokeFrames = label != null && label.gameObject.activeInHierarchy ? _strokeFrames + 1 : 0;
         return _strokeFrames >= 8;
     }

@@ -27,7 +27,7 @@ public sealed class DesktopOptions
     public bool shadows = true;
     public bool msaa;
     public float benchmarkSeconds;
-    public int opponent = Tennis.Game.MatchController.MatchParameters.DefaultOpponent;
+    public int opponent = Tennis.Game.Match.MatchController.MatchParameters.DefaultOpponent;
     public readonly List<string> rest = new();
 
     public const string Usage = """

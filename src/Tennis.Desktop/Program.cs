@@ -1,5 +1,8 @@
 using Tennis.Engine;
 using Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Players;
+using Tennis.Game.Platform;
 
 namespace Tennis.Desktop;
 
@@ -29,13 +32,13 @@ public static class Program
         using var logFile = LogFile.Open(Path.Combine(Application.persistentDataPath, "game.log"));
 
         GameSetup.Initialize();
-        string scene = options.scene ?? GameScenes.MenuScene;
+        string scene = options.scene ?? SceneNames.MenuScene;
         Autoplay.enabled = options.autoplay;
         if (options.benchmarkSeconds > 0f) scene = AiMatchController.SceneName;
         if (options.match != null)
         {
             MatchController.InitParameters = CommandLineMatch(options);
-            scene = GameScenes.MatchScene;
+            scene = SceneNames.MatchScene;
         }
         if (!SceneManager.IsRegistered(scene))
         {

@@ -1,4 +1,9 @@
 using Tennis.Engine;
+using Tennis.Game.Art;
+using Tennis.Game.Art.Sound;
+using Tennis.Game.Match;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game;
 

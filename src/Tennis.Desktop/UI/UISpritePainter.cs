@@ -2,7 +2,7 @@ using System.Numerics;
 using Tennis.Engine;
 using Color = Tennis.Engine.Color;
 using Texture2D = Tennis.Engine.Texture2D;
-using static Tennis.Game.DistanceFieldPainting;
+using static Tennis.Game.Art.DistanceFieldPainting;
 
 namespace Tennis.Desktop.UI;
 

@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Art.Flags;
+using Tennis.Game.UI.Shop;
+
+namespace Tennis.Game.Art;
 
 /// <summary>All the game's painted textures: flags, court surfaces and the stadium around them.</summary>
 public static class ProceduralArt

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.Match;
 
 /// <summary>
 /// Every offline match that is not the tutorial: against the computer (arcade, career, league, tournament) or
@@ -8,7 +12,7 @@ namespace Tennis.Game;
 public class GameMatchController : MatchController
 {
     public bool canStartShowServe = true;
-    public MatchUI hudView = null!;
+    public MatchUI.MatchUI hudView = null!;
     public CameraController cameraController = null!;
     public readonly List<CameraController> cameras = new();
 

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Match;
 
 /// <summary>What the match and the players tell the heads-up display during play.</summary>
 public interface IMatchHud

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Match;
 
 /// <summary>Turns the screens' match requests into match parameters, for the kinds of match this build has.</summary>
 public sealed class MatchStarter : IMatchStarter

@@ -1,4 +1,10 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// The heads-up display of a match: the score boards and the serving marker, the timing feedback of each stroke

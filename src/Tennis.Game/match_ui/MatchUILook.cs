@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// Builds the match display: boards in the top corners with the pause button between them, the timing slider at

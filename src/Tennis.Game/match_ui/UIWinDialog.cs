@@ -1,6 +1,10 @@
 using System.Collections;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Career;
+using Tennis.Game.UI.Navigation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// The result dialog at the end of a career match: the header, the stars earned (popping in one by one), an

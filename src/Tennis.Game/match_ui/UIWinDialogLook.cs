@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.UI.Career;
+using Tennis.Game.UI.Menu;
+
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// Builds the result dialog over the match display, hidden: a dimmed screen with a card holding the header, the

@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Persistence;
 
 /// <summary>
 /// Where and how the desktop cloud store synchronises. The cloud is a folder, typically one that a file-sync tool

@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Physics;
 
 /// <summary>Court scenery that flies the opponent's country flag; without a known country or picture it is hidden.</summary>
 public sealed class Flag : Component

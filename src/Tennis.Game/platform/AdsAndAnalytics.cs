@@ -1,6 +1,6 @@
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Platform;
 
 /// <summary>
 /// Advertising and usage reports. The desktop game shows no advertising and sends no reports, so the default

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.MatchUI;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Progression;
 
 /// <summary>Hooks the career into the rest of the game: how its matches start, how they end, and what the profile asks of it.</summary>
 public static class CareerSetup

@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Progression;
 
 /// <summary>
 /// The device player's one profile over the record in "player.bytes": the balls, the equipment in use, the score,

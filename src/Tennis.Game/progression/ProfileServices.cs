@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>The parts of the game the profile calls into: the inventory, the career and usage reporting.</summary>
 public interface IProfileServices

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>Hooks the shop's inventory into the profile, so that a bought item is owned.</summary>
 public static class ShopSetup

@@ -1,3 +1,7 @@
+using Tennis.Game.Art;
+using Tennis.Game.Art.Flags;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests.Art;
 
 public class ProceduralArtTests : GameTestBase

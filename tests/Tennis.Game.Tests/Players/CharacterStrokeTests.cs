@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Tennis.Game.Players.Character;
 
 namespace Tennis.Game.Tests;
 

@@ -1,3 +1,8 @@
+using Tennis.Game.MatchUI;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Career;
+
 namespace Tennis.Game.Tests.UI;
 
 /// <summary>The career form of the result dialog over a match display.</summary>

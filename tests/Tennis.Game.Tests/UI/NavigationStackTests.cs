@@ -1,3 +1,6 @@
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
 namespace Tennis.Game.Tests.UI;
 
 public sealed class NavigationStackTests : NavigationTestBase

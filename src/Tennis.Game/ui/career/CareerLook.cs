@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Career;
 
 /// <summary>The career screen's sizes and colours, and the flag helper it shares with the result dialog.</summary>
 public static class CareerLook

@@ -1,4 +1,9 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Career;
 
 /// <summary>
 /// The career screen: the ladder's groups side by side in a sideways scrolling row, each a column of opponents

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Career;
 
 /// <summary>One opponent of the career screen: flag, name, entry fee and the stars earned against them.</summary>
 public sealed class CareerPlayButton : Component

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Career;
 
 /// <summary>The card after a group: what passing it unlocks, and whether it is unlocked yet.</summary>
 public sealed class CareerPrize : Component

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Career;
 
 /// <summary>One group of the career screen: a header and a column of opponent buttons, top to bottom.</summary>
 public sealed class CareerTableElement : Component

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.UI.Menu;
 
 /// <summary>The balls counter of the menus: the player's balance; a click opens the shop.</summary>
 public sealed class BallsController : Component

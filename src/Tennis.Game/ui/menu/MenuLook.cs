@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Menu;
 
 /// <summary>The menu screens' shared look: outlined titles, cards with a title bar, and their colours.</summary>
 public static class MenuLook

@@ -1,4 +1,9 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+using Tennis.Game.UI.Career;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Menu;
 
 /// <summary>
 /// The menu scene: the stadium as the backdrop, and over it the menu's layers, the shared dialog and the fade,

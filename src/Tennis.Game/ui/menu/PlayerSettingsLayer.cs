@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Menu;
 
 /// <summary>
 /// The name and country screen: a name plate that previews the player's flag and name, a text field for the
@@ -191,16 +194,6 @@ public sealed class PlayerSettingsLayer : UILayer
         var button = flag.gameObject.AddComponent<UIButton>();
         button.hover = new Color(1f, 1f, 0.85f);
         return flag.gameObject;
-    }
-
-    /// <summary>A development scene: the menu scene opened on this screen.</summary>
-    public const string LabSceneName = "PlayerSettingsLab";
-
-    public static void BuildLabScene()
-    {
-        MenuSceneBuilder.Build();
-        var nav = World.FindObjectOfType<MainNavigationManager>(true);
-        if (nav != null) nav.startLayer = nav.GetObject<PlayerSettingsLayer>()?.gameObject;
     }
 
     private static void Caption(Transform card, string name, string text, Vector2 pos)

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Menu;
 
 /// <summary>
 /// The settings screen: a "Game" tab with the player's name and country, the window mode, the sound volume, the

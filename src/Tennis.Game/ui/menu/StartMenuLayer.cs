@@ -1,4 +1,10 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
+using Tennis.Game.UI.Shop;
+
+namespace Tennis.Game.UI.Menu;
 
 /// <summary>
 /// The menu scene's first screen: the game's title over the court, a button per kind of match and the settings.

@@ -1,4 +1,9 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Shop;
 
 /// <summary>
 /// One item in a shop tab's list: its picture, name and price, or whether it is owned or in use. A tap tells the

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Shop;
 
 /// <summary>
 /// The shop screen: a tab for each kind of item (shoes, rackets, courts, looks), the balance of balls, and a way

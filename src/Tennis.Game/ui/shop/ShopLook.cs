@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.UI.Menu;
+
+namespace Tennis.Game.UI.Shop;
 
 /// <summary>The shop's colours and shared widgets.</summary>
 public static class ShopLook

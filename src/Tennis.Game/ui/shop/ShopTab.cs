@@ -1,4 +1,9 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Shop;
 
 /// <summary>
 /// One kind of item in the shop: a sideways list of cards with the highlighted item centred, and under it the

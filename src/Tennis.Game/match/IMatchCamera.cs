@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Match;
 
 /// <summary>
 /// What the display needs of a match camera to switch views: the camera itself (to project world points onto

@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Players.Character;
+
+namespace Tennis.Game.Dev;
 
 /// <summary>
 /// The characters on the real court, for looking at them: one idling, one running laps, one side-stepping,

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI;
+
+namespace Tennis.Game.Dev;
 
 /// <summary>
 /// A screen with one of every widget kind, for looking at the UI and for driving it in tests:

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Character;
 
 /// <summary>The posed joints of the upper body, in parent order. Legs are not listed: they are solved to the feet.</summary>
 public enum CharacterJoint

@@ -1,12 +1,13 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players;
 
 /// <summary>
 /// The serving player's timeline of one serve: toss, release, swing and strike. Only data; the serving player
-/// runs it. The swing it uses (<c>chosenSwing</c>) is declared with the players' swing description, in the
-/// players' half of this partial class.
+/// runs it.
 /// </summary>
-public partial class ServeFlight
+public class ServeFlight
 {
+    /// <summary>The serve swing this toss is timed for.</summary>
+    public SwingDescription chosenSwing;
     public bool thrownServeBall;
     public bool releasedBall;
     public float timeToHit;

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Character;
 
 /// <summary>
 /// A keyframed body motion. Keys are joined by cubic curves through the neighbouring keys, so the body keeps its

@@ -1,4 +1,9 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.MatchUI;
+using Tennis.Game.Players.Character;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Dev;
 
 /// <summary>
 /// The match display over the real court, mid-match, for looking at it: boards at 30–15 with games 3–2, the
@@ -39,7 +44,7 @@ public sealed class HudLabDirector : Component
     private static readonly Vector3 BallStart = new(-0.7f, 1.1f, -10.6f);
     private static readonly Vector3 BallEnd = new(2.4f, 1.5f, 2f);
 
-    private MatchUI _ui = null!;
+    private MatchUI.MatchUI _ui = null!;
     private MatchController _match = null!;
     private MatchController.MatchParameters _parameters = null!;
     private float _time;
@@ -47,7 +52,7 @@ public sealed class HudLabDirector : Component
     private float _nextText = 0.9f;
     private bool _timingShown;
 
-    public void Init(MatchUI ui, MatchController match, MatchController.MatchParameters parameters)
+    public void Init(MatchUI.MatchUI ui, MatchController match, MatchController.MatchParameters parameters)
     {
         _ui = ui;
         _match = match;

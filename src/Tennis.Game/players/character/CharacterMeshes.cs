@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Art;
+
+namespace Tennis.Game.Players.Character;
 
 /// <summary>One cross-section of a limb or body: an ellipse around a centre in the x-z plane.</summary>
 public readonly record struct LoftRing(Vector3 centre, float radiusX, float radiusZ, float v);

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Character;
 
 /// <summary>
 /// The character's animation logic, reading the animator's parameters every frame: stances ("Idle",

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Character;
 
 /// <summary>
 /// The joints of one character and how a <see cref="CharacterPose"/> is put on them: upper-body rotations as

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Character;
 
 /// <summary>
 /// A plain body for a player when no character template is given: a capsule-like figure with the racket held at

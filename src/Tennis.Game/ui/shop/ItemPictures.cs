@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Art;
+using Tennis.Game.Players.Character;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.UI.Shop;
 
 /// <summary>The frame, trim and grip colours of one racket's picture.</summary>
 public sealed record RacketDesign(string spriteName, string frame, string accent, string grip);

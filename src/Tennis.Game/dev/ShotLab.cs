@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Physics;
+
+namespace Tennis.Game.Dev;
 
 /// <summary>
 /// The flight model made visible: a ball keeps being fired from random points on one half to random landing
@@ -124,7 +127,7 @@ public sealed class ShotLab : Component
 
         var bounce = _ball.landingPositionOnTable;
         var r = _ball.landingReboundSpeed;
-        float g = Physics.gravity.Y;
+        float g = Tennis.Engine.Physics.gravity.Y;
         float hop = -2f * r.Y / g;
         _rebound.points.Clear();
         for (int i = 0; i <= ArcSamples; i++)

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Match;
 
 /// <summary>The kinds of match the screens can start.</summary>
 public enum MatchKind

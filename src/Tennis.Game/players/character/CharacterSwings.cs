@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Character;
 
 /// <summary>The strokes the character can play, numbered as the player model numbers its swings.</summary>
 public enum CharacterSwingKind { Forehand = 0, Backhand = 1, Serve = 2 }

@@ -1,4 +1,9 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
+using Tennis.Game.UI.Shop;
+
+namespace Tennis.Game.Dev;
 
 /// <summary>
 /// Developer scenes that open the shop over the court, for screenshots: "ShopLab" on its first tab, and
@@ -10,9 +15,12 @@ public static class ShopLabScene
     public const string SceneName = "ShopLab";
     public const int LabBalance = 420;
 
-    public static void Register()
+    /// <summary>"ShopLab" itself: the shop on its first tab.</summary>
+    public static void BuildFirstTab() => Build(ItemType.Shoe, LabBalance, null);
+
+    /// <summary>Registers the variants of "ShopLab": one per tab, and the two with a purchase question up.</summary>
+    public static void RegisterVariants()
     {
-        SceneManager.Register(SceneName, () => Build(ItemType.Shoe, LabBalance, null));
         foreach (var (type, caption) in ShopLayer.Kinds)
             SceneManager.Register(SceneName + "." + caption, () => Build(type, LabBalance, null));
         SceneManager.Register(SceneName + ".Confirm", () => Build(ItemType.Racket, LabBalance, 1));

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Art;
+
+namespace Tennis.Game.Players.Character;
 
 /// <summary>
 /// Builds a tennis player: a jointed low-poly body about 1.8 m tall, feet at the root and facing +z, with an

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Art;
+
+namespace Tennis.Game.Players.Character;
 
 /// <summary>
 /// The body parts, each in the space of the joint that carries it (limbs hang along −y from their joint).

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Character;
 
 /// <summary>The authored poses: the stances a player waits in and the keys of the three strokes (right-handed).</summary>
 public static class CharacterStrokes

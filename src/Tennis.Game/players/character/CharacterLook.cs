@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Tennis.Game.Art;
+using Tennis.Game.Platform;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Character;
 
 /// <summary>
 /// The looks a character can wear, loaded from the asset "CharacterLook": the computer opponents' looks and the

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Character;
 
 /// <summary>
 /// A pose as it is authored: Euler angles in degrees (x pitch, y yaw, z roll) per joint, elbows as a bend, the hips

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Character;
 
 /// <summary>How the character is moving over the court, as the animator's parameters tell it.</summary>
 public enum CharacterGait { Still, Run, Strafe, BackPedal }
