@@ -1,9 +1,8 @@
 using Tennis.Game.Art.Flags;
-using Tennis.Game.UI.Shop;
 
 namespace Tennis.Game.Art;
 
-/// <summary>All the game's painted textures: flags, court surfaces and the stadium around them.</summary>
+/// <summary>All the game's painted textures: flags, court surfaces, the stadium around them and the characters; the game's set-up adds the shop's item pictures.</summary>
 public static class ProceduralArt
 {
     public static ArtLibrary library { get; } = CreateLibrary();
@@ -19,7 +18,6 @@ public static class ProceduralArt
         CourtSurfaces.AddTo(lib);
         SceneryArt.AddTo(lib);
         CharacterTextures.AddTo(lib);
-        ItemPictures.AddTo(lib);
         return lib;
     }
 }

@@ -1,3 +1,4 @@
+using Tennis.Game.UI.Shop;
 using Tennis.Game.Art;
 using Tennis.Game.Art.Flags;
 using Tennis.Game.Progression;
@@ -95,6 +96,7 @@ public class ProceduralArtTests : GameTestBase
     {
         var painted = ProceduralArt.library.names.Select(n => ProceduralArt.library.Get(n)!).ToList();
         var again = ProceduralArt.CreateLibrary();
+        ItemPictures.AddTo(again);
 
         foreach (var texture in painted)
             Assert.True(texture.pixels.AsSpan().SequenceEqual(again.Get(texture.name)!.pixels), texture.name + " differs between paintings");

@@ -63,7 +63,7 @@ public class PlayableMatchTests : GameTestBase
         var ai = Assert.IsType<AiPlayer>(match.players[1]);
         var bot = BotFor(human, 0, ai);
 
-        PlayToTheEnd(match, match.hudView.scoreBoards, maxMinutes: 20);
+        PlayToTheEnd(match, ((MatchUI.MatchUI)match.hudView).scoreBoards, maxMinutes: 20);
 
         Assert.True(bot.swipes > 10, "the person should have played many strokes");
         Assert.True(match.score.TotalScoreForPlayer(0) > 0, "well-timed swipes should win points");
@@ -85,7 +85,7 @@ public class PlayableMatchTests : GameTestBase
         Assert.Equal(0.5f, right.myCamera!.camera.rect.x);
         var bots = new[] { BotFor(left, 0, right), BotFor(right, 1, left) };
 
-        PlayToTheEnd(match, match.hudView.splitScreenScoreBoards, maxMinutes: 20);
+        PlayToTheEnd(match, ((MatchUI.MatchUI)match.hudView).splitScreenScoreBoards, maxMinutes: 20);
         Assert.All(bots, b => Assert.True(b.swipes > 3));
     }
 

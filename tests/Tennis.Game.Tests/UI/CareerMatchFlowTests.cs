@@ -36,7 +36,7 @@ public sealed class CareerMatchFlowTests : NavigationTestBase
         bot.player = human;
         bot.aim = () => new Vector2(ai.transform.position.X > 0f ? -0.8f : 0.8f, 0.75f);
 
-        var win = () => match.hudView.GetComponentInChildren<UIWinDialog>(true);
+        var win = () => match.hudView.transform.gameObject.GetComponentInChildren<UIWinDialog>(true);
         Assert.True(HeadlessHost.RunUntil(() => win()?.isShown == true, 20 * 60 * 60), "the match should end with the result dialog");
         var dialog = win()!;
         var score = match.score;
@@ -45,7 +45,7 @@ public sealed class CareerMatchFlowTests : NavigationTestBase
         Assert.Equal(humanWon ? "You Win!" : "You Lost!", dialog.header!.text);
         HeadlessHost.RunSeconds(2f);
         Assert.Equal(humanWon ? expectedStars : 3, dialog.starsShown);
-        Assert.Equal(expectedStars, dialog.stars.Count(s => s.color == CareerLook.StarOn));
+        Assert.Equal(expectedStars, dialog.stars.Count(s => s.color == GameLook.StarOn));
         Assert.Equal(SceneNames.MatchScene, SceneManager.activeSceneName);
 
         Click("WinDialogOk");
@@ -93,10 +93,10 @@ public sealed class CareerMatchFlowTests : NavigationTestBase
         bot.player = human;
         bot.aim = () => new Vector2(ai.transform.position.X > 0f ? -0.8f : 0.8f, 0.75f);
 
-        var win = () => match.hudView.GetComponentInChildren<UIWinDialog>(true);
+        var win = () => match.hudView.transform.gameObject.GetComponentInChildren<UIWinDialog>(true);
         Assert.True(HeadlessHost.RunUntil(() => win()?.isShown == true, 20 * 60 * 60), "the match should end with the result dialog");
         HeadlessHost.RunSeconds(2f);
-        int stars = win()!.stars.Count(s => s.color == CareerLook.StarOn);
+        int stars = win()!.stars.Count(s => s.color == GameLook.StarOn);
         Assert.True(stars > 0, "well-timed swipes should beat the first training partner");
         Click("WinDialogOk");
         Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == SceneNames.MenuScene, 60 * 10));

@@ -132,7 +132,7 @@ public sealed class CareerMenuTests : NavigationTestBase
         Assert.Same(Menu.gameObject, NavigationManager.instance!.TopLayer());
 
         // The menu's shop screen, as the scene registers it.
-        var shop = MenuLook.Layer<UILayer>(Menu.transform.parent!, CareerMenu.ShopLayerName, 20);
+        var shop = GameLook.Layer<UILayer>(Menu.transform.parent!, CareerMenu.ShopLayerName, 20);
         NavigationManager.instance!.Register(shop, true);
         ClickOpponent(0, index);
         Click("Yes");

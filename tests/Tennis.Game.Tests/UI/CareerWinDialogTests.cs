@@ -1,3 +1,4 @@
+using Tennis.Game.UI.Navigation;
 using Tennis.Game.MatchUI;
 using Tennis.Game.Players;
 using Tennis.Game.Progression;
@@ -82,7 +83,7 @@ public sealed class CareerWinDialogTests : NavigationTestBase
 
         HeadlessHost.RunSeconds(0.6f);
         Assert.Equal(3, win.starsShown);
-        Assert.All(win.stars, s => Assert.Equal(CareerLook.StarOff, s.color));
+        Assert.All(win.stars, s => Assert.Equal(GameLook.StarOff, s.color));
         Assert.False(win.dominate!.gameObject.activeSelf);
 
         HeadlessHost.RunSeconds(0.6f);
@@ -98,7 +99,7 @@ public sealed class CareerWinDialogTests : NavigationTestBase
 
         HeadlessHost.RunSeconds(1.3f);
         Assert.Equal(3, win.starsShown);
-        Assert.All(win.stars, s => Assert.Equal(CareerLook.StarOn, s.color));
+        Assert.All(win.stars, s => Assert.Equal(GameLook.StarOn, s.color));
         Assert.False(win.dominate!.gameObject.activeSelf);
 
         HeadlessHost.RunSeconds(0.6f);

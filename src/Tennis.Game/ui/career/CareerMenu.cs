@@ -119,22 +119,22 @@ public sealed class CareerMenu : UILayer
 
     public static CareerMenu Build(Transform root)
     {
-        var go = MenuLook.Layer<CareerMenu>(root, LayerName, 15);
+        var go = GameLook.Layer<CareerMenu>(root, LayerName, 15);
         var menu = go.GetComponent<CareerMenu>()!;
         var t = go.transform;
 
-        var top = MenuLook.Anchored(t, "TitleAnchor", AnchorSide.Top, new Vector2(0, -50)).transform;
-        MenuLook.Title(top, "Title", "Career", Vector2.Zero, 56, MenuLook.Gold, 3);
-        var corner = MenuLook.Anchored(t, "BallsAnchor", AnchorSide.TopRight, new Vector2(-130, -50)).transform;
+        var top = GameLook.Anchored(t, "TitleAnchor", AnchorSide.Top, new Vector2(0, -50)).transform;
+        GameLook.Title(top, "Title", "Career", Vector2.Zero, 56, GameLook.Gold, 3);
+        var corner = GameLook.Anchored(t, "BallsAnchor", AnchorSide.TopRight, new Vector2(-130, -50)).transform;
         UIBuild.Sprite(corner, "BallsBack", "panel-pill", Vector2.Zero, new Vector2(220, 52), depth: 1, type: SpriteType.Sliced);
-        menu.ballsLabel = UIBuild.Label(corner, "Balls", "", Vector2.Zero, 28, MenuLook.Gold, UILabel.BoldFont, 2);
+        menu.ballsLabel = UIBuild.Label(corner, "Balls", "", Vector2.Zero, 28, GameLook.Gold, UILabel.BoldFont, 2);
 
         var view = UIBuild.ScrollView(t, "Groups", new Vector2(0, -10), ViewSize, ScrollMovement.Horizontal, 16);
         menu.scrollView = view;
         menu.table = view.transform.GetChild(0);
 
-        var back = MenuLook.Anchored(t, "BackAnchor", AnchorSide.BottomLeft, new Vector2(140, 50)).transform;
-        SettingsLayer.NavButton(back, "Back", "btn-red", "Back", Vector2.Zero, new Vector2(220, 64), NavigationType.PopLayer);
+        var back = GameLook.Anchored(t, "BackAnchor", AnchorSide.BottomLeft, new Vector2(140, 50)).transform;
+        GameLook.NavButton(back, "Back", "btn-red", "Back", Vector2.Zero, new Vector2(220, 64), NavigationType.PopLayer);
         return menu;
     }
 

@@ -38,7 +38,7 @@ public sealed class CareerTableElement : Component
         var go = UIBuild.Child(parent, objectName, pos);
         var element = go.AddComponent<CareerTableElement>();
         element.background = UIBuild.Sprite(go.transform, "Background", "panel-pill", Vector2.Zero, new Vector2(CareerLook.ColumnWidth, 200), depth: 1, type: SpriteType.Sliced);
-        element.header = MenuLook.Title(element.background.transform, "Header", "", Vector2.Zero, 26, MenuLook.Gold, 3);
+        element.header = GameLook.Title(element.background.transform, "Header", "", Vector2.Zero, 26, GameLook.Gold, 3);
         return element;
     }
 }

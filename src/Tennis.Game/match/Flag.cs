@@ -1,7 +1,6 @@
-using Tennis.Game.Match;
 using Tennis.Game.Progression;
 
-namespace Tennis.Game.Physics;
+namespace Tennis.Game.Match;
 
 /// <summary>Court scenery that flies the opponent's country flag; without a known country or picture it is hidden.</summary>
 public sealed class Flag : Component

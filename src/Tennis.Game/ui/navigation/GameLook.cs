@@ -1,15 +1,21 @@
-using Tennis.Game.UI.Navigation;
+using Tennis.Game.Progression;
 
-namespace Tennis.Game.UI.Menu;
+namespace Tennis.Game.UI.Navigation;
 
-/// <summary>The menu screens' shared look: outlined titles, cards with a title bar, and their colours.</summary>
-public static class MenuLook
+/// <summary>
+/// The look the menu screens and the match's dialogs share: the text colours, outlined titles, star colours and
+/// country flags, and the building blocks of a screen (cards with a title bar, tabs, layers, anchors).
+/// </summary>
+public static class GameLook
 {
     public static readonly Color Ink = new(0.14f, 0.18f, 0.26f);
     public static readonly Color Gold = new(1f, 0.84f, 0.3f);
     public static readonly Color Cream = new(1f, 0.97f, 0.9f);
     public static readonly Color OutlineColor = new(0.05f, 0.09f, 0.18f, 0.95f);
+    public static readonly Color StarOn = new(1f, 1f, 1f, 1f);
+    public static readonly Color StarOff = new(0f, 0f, 0f, 1f);
 
+    /// <summary>A bold title with a dark outline that grows with its size.</summary>
     public static UILabel Title(Transform parent, string name, string text, Vector2 pos, int size, Color color, int depth)
     {
         var label = UIBuild.Label(parent, name, text, pos, size, color, UILabel.BoldFont, depth);
@@ -17,6 +23,13 @@ public static class MenuLook
         label.effectColor = OutlineColor;
         label.effectDistance = new Vector2(size / 18f, size / 18f);
         return label;
+    }
+
+    /// <summary>Shows the country's flag on <paramref name="sprite"/>; nothing happens without the countries asset.</summary>
+    public static void ShowFlag(UISprite? sprite, int flag)
+    {
+        var constants = GameConstants.instance;
+        if (constants != null && constants.countries.Count > 0) UITools.ChangeSprite(sprite, constants.CountryForFlag(flag).spriteName);
     }
 
     /// <summary>A cream card with a blue title bar; returns the card's object for its contents.</summary>
@@ -63,5 +76,20 @@ public static class MenuLook
         anchor.side = side;
         anchor.offset = offset;
         return go;
+    }
+
+    /// <summary>A button sprite with a caption that pushes or pops a layer.</summary>
+    public static NavigationButton NavButton(Transform parent, string name, string sprite, string caption, Vector2 pos, Vector2 size,
+        NavigationType type = NavigationType.PushLayer, int depth = 2)
+    {
+        var s = UIBuild.Sprite(parent, name, sprite, pos, size, new Color(0.9f, 0.9f, 0.9f), depth, SpriteType.Sliced);
+        s.gameObject.AddComponent<UICollider>();
+        var button = s.gameObject.AddComponent<NavigationButton>();
+        button.navigationType = type;
+        var label = UIBuild.Label(s.transform, "Label", caption, new Vector2(0, 2), 28, font: UILabel.BoldFont, depth: depth + 1);
+        label.effect = LabelEffect.Shadow;
+        label.effectDistance = new Vector2(0, -2);
+        label.effectColor = new Color(0, 0, 0, 0.35f);
+        return button;
     }
 }
