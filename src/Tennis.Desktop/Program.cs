@@ -72,9 +72,12 @@ public static class Program
     {
         int frames = options.frames > 0 ? options.frames : 600;
         SceneManager.LoadSceneNow(scene);
-        HeadlessHost.Run(frames);
-        Console.WriteLine($"Ran {frames} frames of {scene} headless");
-        return 0;
+        var clicks = new ScriptedClicks(options.clicks);
+        HeadlessHost.Run(frames, clicks);
+        Console.WriteLine($"Ran {frames} frames of {scene} headless, ending in {SceneManager.activeSceneName}");
+        if (clicks.pending.Count == 0) return 0;
+        Console.Error.WriteLine($"Not clicked within {frames} frames: {string.Join(", ", clicks.pending)}");
+        return 5;
     }
 }
 

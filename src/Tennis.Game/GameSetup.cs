@@ -11,7 +11,7 @@ using Tennis.Game.UI.Shop;
 namespace Tennis.Game;
 
 /// <summary>
-/// Wires the game into the engine: its data assets, its scenes, its painted textures and sounds, its modes of
+/// Wires the game into the engine: its data assets, its scenes, its painted textures, sprites and sounds, its modes of
 /// play and the configuration of the cloud saves. Hosts and tests call it once at start.
 /// </summary>
 public static class GameSetup
@@ -25,6 +25,7 @@ public static class GameSetup
         ScreenNavigation.matchStarter = new MatchStarter();
         ItemPictures.AddTo(ProceduralArt.library);
         ProceduralArt.RegisterAll();
+        UISpritePainter.RegisterAll();
         ProceduralSounds.RegisterAll();
         MatchModes.Register(new CareerMode());
         CloudSyncSettings.useCloudSync = () => ConfigBase.instance?.useCloudSync ?? false;

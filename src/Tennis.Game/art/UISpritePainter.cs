@@ -1,14 +1,11 @@
-using System.Numerics;
-using Tennis.Engine;
-using Color = Tennis.Engine.Color;
-using Texture2D = Tennis.Engine.Texture2D;
 using static Tennis.Game.Art.DistanceFieldPainting;
 
-namespace Tennis.Desktop.UI;
+namespace Tennis.Game.Art;
 
 /// <summary>
 /// Paints the UI's images in code (there are no art files) and registers them as sprites: buttons, panels,
 /// rows, bars, the text field, the currency ball and a few icons. Shapes are anti-aliased by their distance field.
+/// The game's set-up registers them, so a window and a headless run see the same sprites.
 /// </summary>
 public static class UISpritePainter
 {

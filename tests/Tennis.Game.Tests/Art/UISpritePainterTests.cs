@@ -1,7 +1,6 @@
-using Tennis.Desktop.UI;
-using Tennis.Engine;
+using Tennis.Game.Art;
 
-namespace Tennis.Desktop.Tests.UI;
+namespace Tennis.Game.Tests.Art;
 
 public sealed class UISpritePainterTests
 {
