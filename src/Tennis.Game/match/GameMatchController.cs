@@ -1,6 +1,6 @@
-using Tennis.Game.Progression;
 using Tennis.Game.Platform;
 using Tennis.Game.Players;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Match;
 

@@ -1,6 +1,6 @@
-using Tennis.Game.Platform;
 using Tennis.Game.Match;
 using Tennis.Game.Physics;
+using Tennis.Game.Platform;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Progression;
 

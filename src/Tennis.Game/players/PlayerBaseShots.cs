@@ -1,5 +1,5 @@
-using Tennis.Game.Platform;
 using Tennis.Game.Physics;
+using Tennis.Game.Platform;
 
 namespace Tennis.Game.Players;
 

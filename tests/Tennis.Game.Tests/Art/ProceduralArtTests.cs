@@ -1,7 +1,7 @@
-using Tennis.Game.UI.Shop;
-using Tennis.Game.Art;
 using Tennis.Game.Art.Flags;
+using Tennis.Game.Art;
 using Tennis.Game.Progression;
+using Tennis.Game.UI.Shop;
 
 namespace Tennis.Game.Tests.Art;
 

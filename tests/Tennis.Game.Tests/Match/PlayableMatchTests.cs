@@ -1,8 +1,8 @@
 using Tennis.Game.Match;
 using Tennis.Game.MatchUI;
+using Tennis.Game.Platform;
 using Tennis.Game.Players;
 using Tennis.Game.Progression;
-using Tennis.Game.Platform;
 
 namespace Tennis.Game.Tests;
 

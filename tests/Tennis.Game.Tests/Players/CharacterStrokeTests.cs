@@ -1,5 +1,5 @@
-using Xunit.Abstractions;
 using Tennis.Game.Players.Character;
+using Xunit.Abstractions;
 
 namespace Tennis.Game.Tests;
 

@@ -1,7 +1,7 @@
-using Tennis.Game.Tests.Persistence;
 using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 using Tennis.Game.Progression;
+using Tennis.Game.Tests.Persistence;
 
 namespace Tennis.Game.Tests.Progression;
 

@@ -1,9 +1,9 @@
 using Tennis.Game.Match;
+using Tennis.Game.Platform;
 using Tennis.Game.Progression;
 using Tennis.Game.UI.Career;
 using Tennis.Game.UI.Menu;
 using Tennis.Game.UI.Navigation;
-using Tennis.Game.Platform;
 
 namespace Tennis.Game.Tests.UI;
 

@@ -1,8 +1,8 @@
-using Tennis.Game.UI.Navigation;
 using Tennis.Game.MatchUI;
 using Tennis.Game.Players;
 using Tennis.Game.Progression;
 using Tennis.Game.UI.Career;
+using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game.Tests.UI;
 

@@ -1,8 +1,8 @@
 using Tennis.Game.Match;
 using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
 using Tennis.Game.Progression;
 using Tennis.Game.UI.Navigation;
-using Tennis.Game.Platform;
 
 namespace Tennis.Game.Tests.UI;
 

@@ -1,5 +1,5 @@
-using static Tennis.Game.Art.Flags.FlagPaint;
 using Tennis.Game.Progression;
+using static Tennis.Game.Art.Flags.FlagPaint;
 
 namespace Tennis.Game.Art.Flags;
 

@@ -1,5 +1,5 @@
-using Tennis.Game.UI.Navigation;
 using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game.UI.Menu;
 

@@ -1,5 +1,5 @@
-using Tennis.Game.UI.Navigation;
 using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game.UI.Shop;
 
