@@ -1,6 +1,4 @@
-using Tennis.Game.Match;
 using Tennis.Game.Progression;
-using Tennis.Game.UI.Menu;
 using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game.UI.Career;
@@ -23,6 +21,8 @@ public sealed class CareerMenu : UILayer
     /// <summary>Development switches: open every group; add 1000 balls once.</summary>
     public bool enableAll, giveMoney;
     public bool showWelcome;
+    /// <summary>The screen where a player without a career names themself (the menu's player settings).</summary>
+    public GameObject? nameScreen;
 
     public readonly List<CareerTableElement> columns = new();
     public readonly List<CareerPrize> prizeCards = new();
@@ -37,10 +37,9 @@ public sealed class CareerMenu : UILayer
         {
             // The name screen comes first; it starts the career, and its "Done" comes back here.
             showWelcome = true;
-            var playerSettings = NavigationManager.instance?.GetObject<PlayerSettingsLayer>();
-            if (playerSettings != null)
+            if (nameScreen != null && NavigationManager.instance != null)
             {
-                NavigationManager.instance!.Push(playerSettings.gameObject, true);
+                NavigationManager.instance.Push(nameScreen, true);
                 return;
             }
         }
@@ -135,15 +134,6 @@ public sealed class CareerMenu : UILayer
 
         var back = GameLook.Anchored(t, "BackAnchor", AnchorSide.BottomLeft, new Vector2(140, 50)).transform;
         GameLook.NavButton(back, "Back", "btn-red", "Back", Vector2.Zero, new Vector2(220, 64), NavigationType.PopLayer);
-        return menu;
-    }
-
-    /// <summary>Builds the screen under <paramref name="root"/>, registers it and makes it the start menu's career screen.</summary>
-    public static CareerMenu Register(Transform root, NavigationManager nav, StartMenuLayer start)
-    {
-        var menu = Build(root);
-        nav.Register(menu.gameObject, true);
-        start.modeScreens[MatchKind.Career] = menu.gameObject;
         return menu;
     }
 }

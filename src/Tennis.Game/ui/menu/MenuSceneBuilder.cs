@@ -25,7 +25,10 @@ public static class MenuSceneBuilder
         var playerSettings = PlayerSettingsLayer.Build(root.transform);
         var settings = SettingsLayer.Build(root.transform, playerSettings.gameObject);
         var start = StartMenuLayer.Build(root.transform, settings.gameObject);
-        CareerMenu.Register(root.transform, nav, start);
+        var career = CareerMenu.Build(root.transform);
+        career.nameScreen = playerSettings.gameObject;
+        nav.Register(career.gameObject, true);
+        start.modeScreens[MatchKind.Career] = career.gameObject;
         UIDialogLook.Build(root.transform);
 
         nav.startLayer = start.gameObject;
