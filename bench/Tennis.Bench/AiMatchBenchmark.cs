@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Tennis.Game.Match.Simulation;
 using Tennis.Game;
+using Tennis.Game.Match.Simulation;
 
 namespace Tennis.Bench;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using Tennis.Game;
 using Tennis.Game.Match;
 using Tennis.Game.Physics;
-using Tennis.Game;
 
 namespace Tennis.Bench;
 

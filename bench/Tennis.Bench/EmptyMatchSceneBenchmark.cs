@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Tennis.Game.Match;
 using Tennis.Game;
+using Tennis.Game.Match;
 
 namespace Tennis.Bench;
 

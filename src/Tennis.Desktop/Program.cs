@@ -1,8 +1,8 @@
 using Tennis.Engine;
+using Tennis.Game;
 using Tennis.Game.Match;
 using Tennis.Game.Platform;
 using Tennis.Game.Players;
-using Tennis.Game;
 
 namespace Tennis.Desktop;
 

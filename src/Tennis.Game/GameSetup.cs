@@ -1,6 +1,6 @@
 using Tennis.Engine;
-using Tennis.Game.Art.Sound;
 using Tennis.Game.Art;
+using Tennis.Game.Art.Sound;
 using Tennis.Game.Match;
 using Tennis.Game.Persistence;
 using Tennis.Game.Progression;

@@ -1,6 +1,6 @@
 using Tennis.Game.Platform;
-using Tennis.Game.Players.Character;
 using Tennis.Game.Players;
+using Tennis.Game.Players.Character;
 
 namespace Tennis.Game.Match;
 

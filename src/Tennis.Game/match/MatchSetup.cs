@@ -1,6 +1,6 @@
 using Tennis.Game.Physics;
-using Tennis.Game.Players.Character;
 using Tennis.Game.Players;
+using Tennis.Game.Players.Character;
 
 namespace Tennis.Game.Match;
 

@@ -1,5 +1,5 @@
-using Tennis.Game.Art.Flags;
 using Tennis.Game.Art;
+using Tennis.Game.Art.Flags;
 using Tennis.Game.Progression;
 using Tennis.Game.UI.Shop;
 

@@ -1,5 +1,5 @@
-using Tennis.Game.Match.Simulation;
 using Tennis.Game.Match;
+using Tennis.Game.Match.Simulation;
 using Tennis.Game.Players;
 
 namespace Tennis.Game.Tests;
