@@ -38,7 +38,7 @@ public sealed class DesktopOptions
           --screenshot FILE    save a PNG of the window after --frames frames, then quit
           --frames N           number of frames to draw before the screenshot or quitting (default 30 with --screenshot)
           --data-dir DIR       keep saves and settings in DIR (default $XDG_DATA_HOME/swipe-tennis)
-          --headless           run the scene without a window for --frames frames
+          --headless           run the scene without a window for --frames frames (--click works here too)
           --fullscreen         start in fullscreen
           --size WxH           window size (default 1280x720)
           --no-vsync           draw as fast as possible
@@ -46,7 +46,7 @@ public sealed class DesktopOptions
           --msaa               smooth edges with 4x multisampling (slower)
           --match arcade|split start a match: against the computer, or two players on one screen
           --autoplay           the game swipes for you (for demonstrations and screenshots)
-          --screenshot-on-stroke  with --screenshot: take it as the first stroke's timing word shows
+          --screenshot-on-stroke  --screenshot-when on a stroke's timing word
           --screenshot-when NAME  with --screenshot: take it once the object NAME has been shown for half a second
           --click A,B,...      click the widgets named A, B, ... one after another (scripted input)
           --benchmark SECONDS  play a computer-against-computer match in the window with vsync off and
