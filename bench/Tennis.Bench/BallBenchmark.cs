@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Physics;
 
 namespace Tennis.Bench;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tennis.Game;
+using Tennis.Game.Match;
 
 namespace Tennis.Bench;
 

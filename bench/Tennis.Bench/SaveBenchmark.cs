@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tennis.Game;
+using Tennis.Game.Persistence;
 
 namespace Tennis.Bench;
 

@@ -57,7 +57,7 @@ public sealed class DesktopHost
                 UpdateScreenSize();
                 if (Screen.fullScreen != wasFullscreen) { Raylib.ToggleFullscreen(); wasFullscreen = Screen.fullScreen; }
                 ApplyTargetFrameRate();
-                input.Feed(pointers: !Tennis.Game.Autoplay.enabled && _options.clicks.Count == 0); // scripted input owns the pointers
+                input.Feed(pointers: !_options.scriptedPointers); // scripted input owns the pointers
                 _clicks.Step(frame);
                 float dt = _options.screenshotPath != null ? 1f / 60f : Raylib.GetFrameTime();
                 EngineLoop.Step(dt);
@@ -67,7 +67,7 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 renderer.Draw(benchmark);
                 frame++;
-                bool last = _options.frames > 0 && frame >= _options.frames || StrokeShownLongEnough() || ObjectShownLongEnough();
+                bool last = _options.frames > 0 && frame >= _options.frames || ObjectShownLongEnough();
                 if (last && _options.screenshotPath != null) exitCode = SaveScreenshot(_options.screenshotPath);
                 Raylib.EndDrawing();
                 benchmark?.Mark(FrameTimeRecorder.Present);
@@ -87,7 +87,7 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    private int _strokeFrames, _shownFrames;
+    private int _shownFrames;
     private readonly ScriptedClicks _clicks;
 
     private bool ObjectShownLongEnough()
@@ -96,15 +96,6 @@ public sealed class DesktopHost
         var go = GameObject.Find(_options.screenshotWhen);
         _shownFrames = go != null ? _shownFrames + 1 : 0;
         return _shownFrames >= 30;
-    }
-
-    /// <summary>The timing word of a stroke has been up for a few frames: the moment to photograph the display.</summary>
-    private bool StrokeShownLongEnough()
-    {
-        if (!_options.screenshotOnStroke) return false;
-        var label = World.FindObjectOfType<Tennis.Game.MatchUI>()?.qualityLabel;
-        _strokeFrames = label != null && label.gameObject.activeInHierarchy ? _strokeFrames + 1 : 0;
-        return _strokeFrames >= 8;
     }
 
     private static void UpdateScreenSize()

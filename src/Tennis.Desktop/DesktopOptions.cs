@@ -18,27 +18,27 @@ public sealed class DesktopOptions
     public int? seed;
     public string? match;
     public bool autoplay;
-    /// <summary>With --screenshot: take it just after the person's stroke shows its timing word.</summary>
-    public bool screenshotOnStroke;
     /// <summary>Widget names to click one after another once the scene is up (scripted input for screenshots).</summary>
     public readonly List<string> clicks = new();
-    /// <summary>With --screenshot: take it once an object of this name has been shown for half a second.</summary>
+    /// <summary>With --screenshot: take it once an object of this name has been shown for half a second
+    /// (--screenshot-on-stroke names the timing word of a stroke).</summary>
     public string? screenshotWhen;
     public bool shadows = true;
     public bool msaa;
     public float benchmarkSeconds;
-    public int opponent = Tennis.Game.MatchController.MatchParameters.DefaultOpponent;
+    public int opponent = Tennis.Game.Match.MatchController.MatchParameters.DefaultOpponent;
     public readonly List<string> rest = new();
 
-    public const string Usage = """
+    /// <summary>The --help text; its scene list is the game's own table of scenes.</summary>
+    public static readonly string Usage = """
         Swipe Tennis - a 3D tennis game played with swipes of the mouse or a finger.
 
         Usage: ./run.sh [options]
-          --scene NAME         start in scene NAME (MenuScene, MatchScene, ShotLab, WidgetGallery, AiMatch)
+        """ + "\n" + SceneLines() + """
           --screenshot FILE    save a PNG of the window after --frames frames, then quit
           --frames N           number of frames to draw before the screenshot or quitting (default 30 with --screenshot)
           --data-dir DIR       keep saves and settings in DIR (default $XDG_DATA_HOME/swipe-tennis)
-          --headless           run the scene without a window for --frames frames
+          --headless           run the scene without a window for --frames frames (--click works here too)
           --fullscreen         start in fullscreen
           --size WxH           window size (default 1280x720)
           --no-vsync           draw as fast as possible
@@ -46,7 +46,7 @@ public sealed class DesktopOptions
           --msaa               smooth edges with 4x multisampling (slower)
           --match arcade|split start a match: against the computer, or two players on one screen
           --autoplay           the game swipes for you (for demonstrations and screenshots)
-          --screenshot-on-stroke  with --screenshot: take it as the first stroke's timing word shows
+          --screenshot-on-stroke  --screenshot-when on a stroke's timing word
           --screenshot-when NAME  with --screenshot: take it once the object NAME has been shown for half a second
           --click A,B,...      click the widgets named A, B, ... one after another (scripted input)
           --benchmark SECONDS  play a computer-against-computer match in the window with vsync off and
@@ -55,6 +55,13 @@ public sealed class DesktopOptions
           --seed S             seed the game's random generator
           --help               show this text
         """ + "\n" + SimulateCommand.Usage;
+
+    /// <summary>With --autoplay or --click the game moves the pointers, and the mouse is left out.</summary>
+    public bool scriptedPointers => autoplay || clicks.Count > 0;
+
+    private static string SceneLines()
+        => "  --scene NAME         start in scene NAME, one of:\n"
+           + string.Concat(Tennis.Game.GameScenes.All.Select(scene => $"      {scene.name,-20} {scene.meaning}\n"));
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
     public static DesktopOptions Parse(string[] args)
@@ -86,7 +93,7 @@ public sealed class DesktopOptions
                     if (o.match is not ("arcade" or "split")) throw new ArgumentException("--match needs arcade or split");
                     break;
                 case "--autoplay": o.autoplay = true; break;
-                case "--screenshot-on-stroke": o.screenshotOnStroke = true; break;
+                case "--screenshot-on-stroke": o.screenshotWhen = Tennis.Game.MatchUI.MatchUILook.TimingWordName; break;
                 case "--screenshot-when": o.screenshotWhen = Next(); break;
                 case "--click": o.clicks.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
                 case "--benchmark":
@@ -105,7 +112,7 @@ public sealed class DesktopOptions
                 default: o.rest.Add(a); break;
             }
         }
-        bool waits = o.screenshotOnStroke || o.screenshotWhen != null;
+        bool waits = o.screenshotWhen != null;
         if (waits && o.screenshotPath == null) throw new ArgumentException("--screenshot-on-stroke and --screenshot-when need --screenshot FILE");
         if (o.screenshotPath != null && o.frames < 0) o.frames = waits ? 60 * 180 : 30;
         return o;

@@ -1,5 +1,8 @@
 using Tennis.Engine;
 using Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
 
 namespace Tennis.Desktop;
 
@@ -29,13 +32,13 @@ public static class Program
         using var logFile = LogFile.Open(Path.Combine(Application.persistentDataPath, "game.log"));
 
         GameSetup.Initialize();
-        string scene = options.scene ?? GameScenes.MenuScene;
+        string scene = options.scene ?? SceneNames.MenuScene;
         Autoplay.enabled = options.autoplay;
         if (options.benchmarkSeconds > 0f) scene = AiMatchController.SceneName;
         if (options.match != null)
         {
             MatchController.InitParameters = CommandLineMatch(options);
-            scene = GameScenes.MatchScene;
+            scene = SceneNames.MatchScene;
         }
         if (!SceneManager.IsRegistered(scene))
         {
@@ -69,9 +72,12 @@ public static class Program
     {
         int frames = options.frames > 0 ? options.frames : 600;
         SceneManager.LoadSceneNow(scene);
-        HeadlessHost.Run(frames);
-        Console.WriteLine($"Ran {frames} frames of {scene} headless");
-        return 0;
+        var clicks = new ScriptedClicks(options.clicks);
+        HeadlessHost.Run(frames, clicks);
+        Console.WriteLine($"Ran {frames} frames of {scene} headless, ending in {SceneManager.activeSceneName}");
+        if (clicks.pending.Count == 0) return 0;
+        Console.Error.WriteLine($"Not clicked within {frames} frames: {string.Join(", ", clicks.pending)}");
+        return 5;
     }
 }
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Tennis.Engine;
 using Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Match.Simulation;
+using Tennis.Game.Players;
 
 namespace Tennis.Desktop;
 

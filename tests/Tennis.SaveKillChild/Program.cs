@@ -1,5 +1,6 @@
 using Tennis.Engine;
-using Tennis.Game;
+using Tennis.Game.Persistence;
+using Tennis.Game.Progression;
 
 // Usage: Tennis.SaveKillChild <data folder>
 // Saves "player.bytes" over and over, each time with one more ball and a record of a different size, and prints

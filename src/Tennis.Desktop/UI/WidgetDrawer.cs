@@ -24,7 +24,6 @@ public static class WidgetDrawer
         _fonts.Initialize();
         _textures = new UITextures();
         UIText.measurer = _fonts;
-        UISpritePainter.RegisterAll();
     }
 
     public static void Draw()
@@ -196,7 +195,7 @@ public static class WidgetDrawer
 
     private static void DrawBallIcon(Vector2 lineTopLeft, int px, float rotation, byte alpha)
     {
-        var data = SpriteRegistry.Find(UISpritePainter.BallIcon);
+        var data = SpriteRegistry.Find(Tennis.Game.Art.UISpritePainter.BallIcon);
         if (data == null || _textures!.Get(data.texture) is not { } t) return;
         float s = px * 0.86f;
         float rad = rotation * Mathf.Deg2Rad;

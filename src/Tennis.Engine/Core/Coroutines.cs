@@ -75,7 +75,6 @@ public static class Coroutines
     /// <summary>Called at the start of each frame: routines started from here until the frame's step wait for the next one.</summary>
     internal static void BeginFrame() => _beforeFrameStep = true;
 
-    public static int runningCount => _running.Count + _added.Count;
 
     internal static Coroutine Start(Component owner, IEnumerator routine)
     {

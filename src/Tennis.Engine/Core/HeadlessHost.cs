@@ -11,6 +11,16 @@ public static class HeadlessHost
         for (int i = 0; i < frames; i++) EngineLoop.Step(frameStep);
     }
 
+    /// <summary>Runs <paramref name="frames"/> frames with <paramref name="clicks"/> stepped before each, as the window's loop does.</summary>
+    public static void Run(int frames, ScriptedClicks clicks, float frameStep = DefaultFrameStep)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            clicks.Step(i);
+            EngineLoop.Step(frameStep);
+        }
+    }
+
     /// <summary>Runs frames until the condition holds; false when <paramref name="maxFrames"/> passed first.</summary>
     public static bool RunUntil(Func<bool> condition, int maxFrames, float frameStep = DefaultFrameStep)
     {

@@ -24,13 +24,7 @@ public static class Mathf
         t = t * t * (3f - 2f * t);
         return from + (to - from) * t;
     }
-    public static bool Approximately(float a, float b) => MathF.Abs(a - b) < 1e-5f * MathF.Max(1f, MathF.Max(MathF.Abs(a), MathF.Abs(b)));
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
-    public static float DeltaAngle(float current, float target)
-    {
-        float d = Repeat(target - current, 360f);
-        return d > 180f ? d - 360f : d;
-    }
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
@@ -43,11 +37,6 @@ public static class Mathf
     {
         float len = v.Length();
         return len > 1e-8f ? v / len : Vector3.Zero;
-    }
-    public static Vector3 ClampMagnitude(Vector3 v, float max)
-    {
-        float len = v.Length();
-        return len > max && len > 0f ? v * (max / len) : v;
     }
 
     /// <summary>Rotation from Euler angles in degrees, applied z, then x, then y (yaw last), as scene tools author them.</summary>

@@ -22,7 +22,6 @@ public static class SceneManager
         _pending = name;
     }
 
-    public static bool isLoadPending => _pending != null;
 
     /// <summary>Replaces the scene at once; hosts call it at start-up.</summary>
     public static void LoadSceneNow(string name)

@@ -97,7 +97,6 @@ public sealed class Transform
     }
 
     public void Rotate(Vector3 eulerDegrees) => localRotation = _localRotation * Mathf.Euler(eulerDegrees);
-    public void Translate(Vector3 worldDelta) => position += worldDelta;
 
     /// <summary>Finds a descendant by a path of child names such as "Racket/RacketCenter".</summary>
     public Transform? Find(string path)

@@ -165,7 +165,6 @@ public static class Screen
 {
     public static int width { get; set; } = 1280;
     public static int height { get; set; } = 720;
-    public static float dpi { get; set; } = 96f;
     /// <summary>What the player asked for; the host applies it.</summary>
     public static bool fullScreen { get; set; }
     public static Vector2 size => new(width, height);

@@ -45,8 +45,6 @@ public static class Physics
         Array.Fill(_layerMasks, AllLayers);
     }
 
-    public static int colliderCount => _colliders.Count;
-    public static int bodyCount => _bodies.Count;
 
     internal static void Register(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
     internal static void Unregister(Collider c) => _colliders.Remove(c);

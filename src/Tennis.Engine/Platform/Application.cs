@@ -45,7 +45,6 @@ public static class Application
     }
 
     public static bool isHeadless { get; set; } = true;
-    public static bool isMobilePlatform => false;
     public static bool isQuitting { get; private set; }
 
     /// <summary>The host closes its window when this is raised.</summary>

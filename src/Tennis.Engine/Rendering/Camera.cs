@@ -82,12 +82,6 @@ public sealed class Camera : Component
         return new Vector3(r.x + (clip.X / w * 0.5f + 0.5f) * r.width, r.y + (clip.Y / w * 0.5f + 0.5f) * r.height, view.Z);
     }
 
-    public Vector3 WorldToViewportPoint(Vector3 world)
-    {
-        var s = WorldToScreenPoint(world);
-        var r = pixelRect;
-        return new Vector3((s.X - r.x) / r.width, (s.Y - r.y) / r.height, s.Z);
-    }
 
     /// <summary>The ray from the camera through a pixel (lower-left origin).</summary>
     public Ray ScreenPointToRay(Vector2 screen)

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Art;
 
 /// <summary>
 /// Textures painted in code, by name. Each is painted the first time it is asked for and kept, so

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art;
 
 /// <summary>
 /// Deterministic noise for painted surfaces. It does not touch the game's random generator, so a

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art;
 
 /// <summary>
 /// Paints anti-aliased shapes into a float RGB image. A painter works in its own units (a flag's

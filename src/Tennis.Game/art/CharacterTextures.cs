@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Art;
 
 /// <summary>A rectangle of a texture in 0..1 coordinates (v down from the top row).</summary>
 public readonly record struct UvRect(float u0, float v0, float u1, float v1)

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art;
 
 /// <summary>
 /// The playing surfaces, as tileable 256 by 256 textures without lines (the lines are geometry),

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Art;
 
 /// <summary>
 /// A block of the stands: rows of seated spectators, each a shirt and a head with hair or a cap,

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Art;
 
 /// <summary>
 /// The small toolkit of the painted interface images: shapes as distance fields, turned into smooth-edged

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art;
 
 /// <summary>Paints a texture whose every pixel is a function of its position alone, rows in parallel.</summary>
 public static class PixelPainter

@@ -1,6 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Art.Flags;
 
-/// <summary>All the game's painted textures: flags, court surfaces and the stadium around them.</summary>
+namespace Tennis.Game.Art;
+
+/// <summary>All the game's painted textures: flags, court surfaces, the stadium around them and the characters; the game's set-up adds the shop's item pictures.</summary>
 public static class ProceduralArt
 {
     public static ArtLibrary library { get; } = CreateLibrary();
@@ -16,7 +18,6 @@ public static class ProceduralArt
         CourtSurfaces.AddTo(lib);
         SceneryArt.AddTo(lib);
         CharacterTextures.AddTo(lib);
-        ItemPictures.AddTo(lib);
         return lib;
     }
 }

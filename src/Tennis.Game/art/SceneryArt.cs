@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art;
 
 /// <summary>The stadium around the court: the stands full of people, the sky and the sponsor wall.</summary>
 public static class SceneryArt

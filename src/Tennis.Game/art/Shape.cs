@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art;
 
 /// <summary>
 /// A filled region of the plane, described by a signed distance: negative inside, positive outside.

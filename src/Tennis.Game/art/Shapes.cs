@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art;
 
 /// <summary>The primitive shapes the painters build from. Coordinates are drawing units, y pointing down.</summary>
 public static class Shapes

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.Players.Character;
+
+namespace Tennis.Game.Match;
 
 /// <summary>
 /// A match between two computer players: the demonstration rally behind the opening screen and the simulator.

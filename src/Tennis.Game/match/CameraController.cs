@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Physics;
+
+namespace Tennis.Game.Match;
 
 /// <summary>
 /// Drives one match camera: an orbit around a point (behind the opening panel) or a glide towards a destination

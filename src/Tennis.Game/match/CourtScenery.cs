@@ -1,6 +1,7 @@
 using Tennis.Engine;
+using Tennis.Game.Physics;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match;
 
 /// <summary>
 /// Builds the stadium the game is played in: the court surface sized from <see cref="Table"/> with every line,

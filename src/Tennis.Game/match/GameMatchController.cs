@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Match;
 
 /// <summary>
 /// Every offline match that is not the tutorial: against the computer (arcade, career, league, tournament) or
@@ -8,13 +12,9 @@ namespace Tennis.Game;
 public class GameMatchController : MatchController
 {
     public bool canStartShowServe = true;
-    public MatchUI hudView = null!;
+    public IMatchDisplay hudView = null!;
     public CameraController cameraController = null!;
     public readonly List<CameraController> cameras = new();
-
-    /// <summary>What happens with a finished match of a mode, e.g. the career's result dialog; it calls back when shown.</summary>
-    public static readonly Dictionary<GameMode, Action<GameMatchController, Action>> resultHandlers = new();
-    static GameMatchController() => SingletonRegistry.Add(() => { resultHandlers.Clear(); forfeitHandler = null; });
 
     public const string Camera1Layer = "Camera1Layer";
     public const string Camera2Layer = "Camera2Layer";
@@ -292,9 +292,10 @@ public class GameMatchController : MatchController
             hudView.showTextsForPlayers(t0 > t1 ? "You Win" : "You Lose", t1 > t0 ? "You Win" : "You Lose", () => OnSplitScreenComplete(t0, t1));
             return;
         }
-        if (resultHandlers.TryGetValue(mode, out var handler))
+        var registered = MatchModes.For(mode);
+        if (registered != null)
         {
-            handler(this, OnGameDoneComplete);
+            registered.MatchDone(this, OnGameDoneComplete);
             return;
         }
         // A quick match has no result screen of its own: say who won, then go back to the menu.
@@ -305,30 +306,19 @@ public class GameMatchController : MatchController
 
     private void OnSplitScreenComplete(int t0, int t1)
     {
-        var dialog = UIDialog.instance;
-        if (dialog == null) { LoadNextScene(); return; }
-        dialog.ShowYesNo("Game Complete", "Score " + t0 + ":" + t1, "Play Again", "Menu", yes =>
+        bool asked = hudView.AskYesNo("Game Complete", "Score " + t0 + ":" + t1, "Play Again", "Menu", yes =>
         {
-            dialog.Close();
             if (yes) Load(parameters);
             else LoadNextScene();
         });
+        if (!asked) LoadNextScene();
     }
 
-    /// <summary>Leaving the match: an unfinished tournament match is forfeited first.</summary>
+    /// <summary>Leaving the match: the mode hears of an unfinished match first (a tournament forfeits it).</summary>
     public override void LoadNextScene()
     {
-        if (!isGameDone && parameters.gameMode == GameMode.GameModeTournament) forfeitHandler?.Invoke(this);
+        if (!isGameDone) MatchModes.For(parameters.gameMode)?.LeftEarly(this);
         Time.timeScale = 1f;
         base.LoadNextScene();
     }
-
-    /// <summary>Records a forfeited match (the tournaments hook in here).</summary>
-    public static Action<GameMatchController>? forfeitHandler;
-}
-
-/// <summary>A career opponent as the opening panel needs it.</summary>
-public interface ICareerOpponentText
-{
-    string description { get; }
 }

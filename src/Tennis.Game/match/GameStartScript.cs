@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Match;
 
 /// <summary>
 /// Runs first in the match scene: dresses the court in the surface the player uses, switches on exactly one
@@ -35,7 +38,7 @@ public sealed class GameStartScript : Component
         if (activeMatch == null)
         {
             Log.Error("No match controller for mode " + mode + ": back to the menu");
-            SceneManager.LoadScene(GameScenes.MenuScene);
+            SceneManager.LoadScene(SceneNames.MenuScene);
             return;
         }
         MatchSetup.Activate(activeMatch);

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Players;
+
+namespace Tennis.Game.Match;
 
 /// <summary>An aiming arrow lying on the court.</summary>
 public interface IAimArrow

@@ -1,4 +1,9 @@
-namespace Tennis.Game;
+using Tennis.Game.Physics;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Match;
 
 /// <summary>
 /// The base of every match flow. It owns the ball, the two players, the score and the court; it runs the serve,
@@ -22,7 +27,7 @@ public partial class MatchController : Component
     public static void Load(MatchParameters p)
     {
         InitParameters = p;
-        SceneManager.LoadScene(GameScenes.MatchScene);
+        SceneManager.LoadScene(SceneNames.MatchScene);
     }
 
     public bool isGameDone;
@@ -191,7 +196,7 @@ public partial class MatchController : Component
     public virtual void PlayerWantsToExit() => LoadNextScene();
 
     /// <summary>Back to the menu.</summary>
-    public virtual void LoadNextScene() => SceneManager.LoadScene(GameScenes.MenuScene);
+    public virtual void LoadNextScene() => SceneManager.LoadScene(SceneNames.MenuScene);
 
     public virtual void AwardPointTo(PlayerBase player, FaultReason fault) { }
 

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Match;
 
 public partial class MatchController
 {

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.MatchUI;
+using Tennis.Game.Players.Character;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Match;
 
 /// <summary>
 /// Builds the match scene: the court in the surface the player uses, the match camera, the display, and the

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Physics;
+using Tennis.Game.Players;
+using Tennis.Game.Players.Character;
+
+namespace Tennis.Game.Match;
 
 /// <summary>Assembles the match objects the way the match scene authors them: the controller with its court, ball trail and sounds.</summary>
 public static class MatchSetup

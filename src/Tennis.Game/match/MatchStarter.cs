@@ -1,16 +1,14 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
 
-/// <summary>Turns the screens' match requests into match parameters, for the kinds of match this build has.</summary>
+namespace Tennis.Game.Match;
+
+/// <summary>Turns the screens' match requests into match parameters: split screen and prepared matches itself, the other kinds through their registered <see cref="MatchModes"/>.</summary>
 public sealed class MatchStarter : IMatchStarter
 {
     private readonly IMatchStarter _unbuilt = new NoMatchesBuilt();
 
-    /// <summary>Kinds that other parts of the game add as they arrive (career, league, tournament, online).</summary>
-    public static readonly Dictionary<MatchKind, Func<MatchRequest, MatchController.MatchParameters>> extraKinds = new();
-    static MatchStarter() => SingletonRegistry.Add(extraKinds.Clear);
-
     public string? Refusal(MatchKind kind)
-        => kind is MatchKind.SplitScreen or MatchKind.Prepared || extraKinds.ContainsKey(kind) ? null : _unbuilt.Refusal(kind);
+        => kind is MatchKind.SplitScreen or MatchKind.Prepared || MatchModes.For(kind) != null ? null : _unbuilt.Refusal(kind);
 
     public void MakeCurrent(MatchRequest request)
     {
@@ -25,9 +23,9 @@ public sealed class MatchStarter : IMatchStarter
                 p = prepared;
                 break;
             default:
-                if (!extraKinds.TryGetValue(request.kind, out var make))
-                    throw new InvalidOperationException(Refusal(request.kind) ?? "That match cannot be started.");
-                p = make(request);
+                var mode = MatchModes.For(request.kind)
+                    ?? throw new InvalidOperationException(Refusal(request.kind) ?? "That match cannot be started.");
+                p = mode.Prepare(request);
                 break;
         }
         if (request.tutorialFirst) p.SetTutorial();

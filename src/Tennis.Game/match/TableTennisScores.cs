@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Match;
 
 /// <summary>
 /// The score of one match: points in the current game, games in the current set, sets in the match, with

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// An aiming arrow lying flat on the court: its tail at the player's contact point, pointing where the stroke

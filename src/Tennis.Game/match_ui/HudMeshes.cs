@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.MatchUI;
 
 /// <summary>The display's flat shapes in the court: the aiming arrow, the spin marker's curled arrows, spark diamonds and a flash card.</summary>
 public static class HudMeshes

@@ -1,6 +1,6 @@
-using static Tennis.Game.DistanceFieldPainting;
+using static Tennis.Game.Art.DistanceFieldPainting;
 
-namespace Tennis.Game;
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// The display's own painted images (there are no art files): a tintable chip for the score boxes, the slider

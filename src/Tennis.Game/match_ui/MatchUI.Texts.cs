@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.MatchUI;
 
 public sealed partial class MatchUI
 {

@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.MatchUI;
 
 public sealed partial class MatchUI
 {

@@ -1,4 +1,10 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// The heads-up display of a match: the score boards and the serving marker, the timing feedback of each stroke
@@ -7,7 +13,7 @@ namespace Tennis.Game;
 /// split-screen, and the tutorial's hand, bubble and table marker. The match controllers drive it; the players
 /// use its arrows, markers and colours. <see cref="MatchUILook.Build"/> builds it.
 /// </summary>
-public sealed partial class MatchUI : Component, IMatchHud, ITouchHud
+public sealed partial class MatchUI : Component, IMatchDisplay, ITouchHud
 {
     /// <summary>The numbers shown on the versus panel for one player of an online match.</summary>
     public sealed class MultiplayerShowdown
@@ -219,6 +225,25 @@ public sealed partial class MatchUI : Component, IMatchHud, ITouchHud
     }
 
     public void HideNotification() => notification?.Hide();
+
+    public bool AskYesNo(string header, string text, string yes, string no, Action<bool> answered)
+    {
+        var dialog = UIDialog.instance;
+        if (dialog == null) return false;
+        dialog.ShowYesNo(header, text, yes, no, answer =>
+        {
+            dialog.Close();
+            answered(answer);
+        });
+        return true;
+    }
+
+    List<IMatchCamera> IMatchDisplay.cameras => cameras;
+    AudioClip? IMatchDisplay.foulAudio => foulAudio;
+    AudioClip? IMatchDisplay.outAudio => outAudio;
+    AudioClip? IMatchDisplay.gameAudio => gameAudio;
+    AudioClip? IMatchDisplay.setAudio => setAudio;
+    AudioClip? IMatchDisplay.matchAudio => matchAudio;
 
     // ---- per frame ----
 

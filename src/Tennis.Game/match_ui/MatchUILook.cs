@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// Builds the match display: boards in the top corners with the pause button between them, the timing slider at
@@ -102,9 +104,12 @@ public static class MatchUILook
         split.SetActive(false);
     }
 
+    /// <summary>The name of the label that shows a stroke's timing word ("Great", "Late", ...) while it is up.</summary>
+    public const string TimingWordName = "Quality";
+
     private static void BuildFeedback(MatchUI ui, Transform hud, bool showFps)
     {
-        var quality = UIBuild.Label(hud, "Quality", "", Vector2.Zero, 46, Color.white, UILabel.BoldFont, 20);
+        var quality = UIBuild.Label(hud, TimingWordName, "", Vector2.Zero, 46, Color.white, UILabel.BoldFont, 20);
         quality.effect = LabelEffect.Outline;
         quality.effectColor = new Color(0.03f, 0.05f, 0.12f, 0.9f);
         quality.effectDistance = new Vector2(3, 3);

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// The sparks of a perfect stroke: a small pool of bursts reused in turn. Each burst is a bright flash turned

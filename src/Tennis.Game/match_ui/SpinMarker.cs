@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// Curled arrows drawn on the ball while it carries side spin, turning the way the ball curves and faster the more

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Physics;
+
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// A translucent strip on one half of the court that the tutorial asks the learner to hit. It pulses gently

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// The animated announcement ("Fault", "15:30", "Games 3:2"): the words pop in large and bold with a little

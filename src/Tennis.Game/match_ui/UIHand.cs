@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// The tutorial's swipe hint: a hand that slides from one court point to another along a line (or an arc, for a

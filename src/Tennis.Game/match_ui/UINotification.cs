@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// A speech bubble over a point of the court: the trainer's lines in the tutorial and the chat lines of an online

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.MatchUI;
 
 /// <summary>One player's score board: flag, name, sets, games and points, and the ball that marks the server.</summary>
 public sealed class UIPlayerScoreBoard : Component

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// The timing readout of the last stroke: a slim bar from early (left) to late (right) with a thumb that jumps to

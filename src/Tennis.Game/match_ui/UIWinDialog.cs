@@ -1,6 +1,10 @@
 using System.Collections;
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// The result dialog at the end of a career match: the header, the stars earned (popping in one by one), an
@@ -46,8 +50,8 @@ public sealed class UIWinDialog : Component
     public bool isShown => dialog != null && dialog.activeSelf;
 
     /// <summary>The dialog of this match display, built the first time it is needed.</summary>
-    public static UIWinDialog For(MatchUI hud)
-        => hud.GetComponentInChildren<UIWinDialog>(includeInactive: true) ?? UIWinDialogLook.Build(hud.transform);
+    public static UIWinDialog For(IMatchDisplay hud)
+        => hud.transform.gameObject.GetComponentInChildren<UIWinDialog>(includeInactive: true) ?? UIWinDialogLook.Build(hud.transform);
 
     public void ShowCareerDialog(CareerGameMode.GameComplete outcome, Action? onComplete)
     {
@@ -58,7 +62,7 @@ public sealed class UIWinDialog : Component
         onOk = onComplete;
         Show(winDialogCareer);
         UITools.ChangeText(header, outcome.isHumanWin || n > 0 ? "You Win!" : "You Lost!");
-        CareerLook.ShowFlag(opponentFlag, (int)def.flag);
+        GameLook.ShowFlag(opponentFlag, (int)def.flag);
         UITools.ChangeText(opponentName, def.name);
         UITools.ChangeText(careerText, CareerText(outcome));
         UITools.ChangeText(okText, OkText(outcome));
@@ -187,7 +191,7 @@ public sealed class UIWinDialog : Component
         starsShown = 0;
         foreach (var s in stars)
         {
-            s.color = CareerLook.StarOff;
+            s.color = GameLook.StarOff;
             s.transform.localScale = Vector3.One;
         }
         Zel.SetActive(dominate?.gameObject, false);
@@ -204,7 +208,7 @@ public sealed class UIWinDialog : Component
         {
             var star = stars[i];
             bool earned = i < numStars;
-            star.color = earned ? CareerLook.StarOn : CareerLook.StarOff;
+            star.color = earned ? GameLook.StarOn : GameLook.StarOff;
             star.transform.localScale = earned ? new Vector3(2f, 2f, 1f) : new Vector3(1.3f, 1.3f, 1f);
             TweenScale.Begin(star.gameObject, 0.15f, Vector3.One);
             starsShown = i + 1;

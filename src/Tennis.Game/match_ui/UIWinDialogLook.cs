@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// Builds the result dialog over the match display, hidden: a dimmed screen with a card holding the header, the
@@ -10,7 +12,6 @@ public static class UIWinDialogLook
     public static readonly Vector2 CardSize = new(760, 600);
 
     private static readonly Color Ink = new(0.12f, 0.15f, 0.22f);
-    private static readonly Color Gold = new(1f, 0.84f, 0.3f);
     private static readonly Color Green = new(0.1f, 0.5f, 0.2f);
 
     public static UIWinDialog Build(Transform hud)
@@ -29,15 +30,15 @@ public static class UIWinDialogLook
         UIBuild.Sprite(card, "Shadow", "shadow", new Vector2(8, -12), CardSize + new Vector2(40, 40), new Color(0, 0, 0, 0.45f), 1, SpriteType.Sliced);
         UIBuild.Sprite(card, "Background", "panel", Vector2.Zero, CardSize, depth: 2, type: SpriteType.Sliced);
         UIBuild.Sprite(card, "HeaderBack", "panel-header", new Vector2(0, CardSize.Y / 2 - 38), new Vector2(CardSize.X, 76), depth: 3, type: SpriteType.Sliced);
-        d.header = MenuLook.Title(card, "Header", "You Win!", new Vector2(0, CardSize.Y / 2 - 38), 44, Color.white, 4);
+        d.header = GameLook.Title(card, "Header", "You Win!", new Vector2(0, CardSize.Y / 2 - 38), 44, Color.white, 4);
 
         d.opponentFlag = UIBuild.Sprite(card, "OpponentFlag", "white", new Vector2(-150, 190), new Vector2(60, 40), depth: 4);
         d.opponentName = UIBuild.Label(card, "OpponentName", "", new Vector2(-110, 190), 30, Ink, UILabel.BoldFont, 4);
         d.opponentName.pivot = new Vector2(0, 0.5f);
 
         for (int i = 0; i < 3; i++)
-            d.stars.Add(UIBuild.Sprite(card, "Star " + (i + 1), "icon-star", new Vector2(-100 + i * 100, 116), new Vector2(84, 84), CareerLook.StarOff, 5));
-        d.dominate = MenuLook.Title(card, "Dominate", "Dominated!", new Vector2(0, 58), 34, Gold, 7);
+            d.stars.Add(UIBuild.Sprite(card, "Star " + (i + 1), "icon-star", new Vector2(-100 + i * 100, 116), new Vector2(84, 84), GameLook.StarOff, 5));
+        d.dominate = GameLook.Title(card, "Dominate", "Dominated!", new Vector2(0, 58), 34, GameLook.Gold, 7);
         d.dominate.gameObject.SetActive(false);
 
         d.careerText = UIBuild.Label(card, "CareerText", "", new Vector2(0, -6), 26, Ink, depth: 4);

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>Progress of one achievement.</summary>
 public sealed class AchivementDAO

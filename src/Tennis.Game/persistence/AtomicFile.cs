@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>
 /// Whole-file writes that never leave a torn file behind: the bytes go to a temporary file beside the target,

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>The best result against one career opponent.</summary>
 public sealed class CarrerStageDAO

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Persistence;
 
 /// <summary>The stores that merge cloud conflicts, in the order they are resolved.</summary>
 public enum CloudStoreKind

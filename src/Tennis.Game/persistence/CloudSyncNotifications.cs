@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Persistence;
 
 /// <summary>The messages the cloud store broadcasts through <see cref="ZelNotificationCenter"/>.</summary>
 public static class CloudSyncNotifications

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Persistence;
 
 /// <summary>
 /// Drives the folder cloud store from the frame loop: sends local saves shortly after they happen and looks at the

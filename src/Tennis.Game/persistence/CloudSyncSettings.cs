@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Persistence;
 
 /// <summary>
 /// Where and how the desktop cloud store synchronises. The cloud is a folder, typically one that a file-sync tool
@@ -6,15 +8,15 @@ namespace Tennis.Game;
 /// </summary>
 public static class CloudSyncSettings
 {
-    private static readonly Func<bool> DefaultUseCloudSync = () => ConfigBase.instance?.useCloudSync ?? false;
-    private static readonly Func<string?> DefaultCloudFolder = () => ConfigBase.instance?.cloudFolder;
+    private static readonly Func<bool> DefaultUseCloudSync = () => false;
+    private static readonly Func<string?> DefaultCloudFolder = () => null;
 
     static CloudSyncSettings() => SingletonRegistry.Add(Reset);
 
-    /// <summary>Whether saves go through the cloud-synchronised store (the configuration's <c>useCloudSync</c>). Read once, when the save access is first chosen.</summary>
+    /// <summary>Whether saves go through the cloud-synchronised store; the game's set-up points it at the configuration's <c>useCloudSync</c>. Read once, when the save access is first chosen.</summary>
     public static Func<bool> useCloudSync = DefaultUseCloudSync;
 
-    /// <summary>The shared cloud folder (the configuration's <c>cloudFolder</c>); nothing keeps the cloud store on this machine only.</summary>
+    /// <summary>The shared cloud folder (the game's set-up points it at the configuration's <c>cloudFolder</c>); nothing keeps the cloud store on this machine only.</summary>
     public static Func<string?> cloudFolder = DefaultCloudFolder;
 
     /// <summary>Seconds of real time between two looks at the cloud folder.</summary>

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>What one install knows about each cloud value since it last synchronised, kept beside its saves.</summary>
 internal sealed class CloudSyncState

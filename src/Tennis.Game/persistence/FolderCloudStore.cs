@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>
 /// The desktop's cloud store: each value is a text file, locally in the game's internal directory and in the cloud

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>
 /// A cloud key-value store of named text values. Each name has a local value and, while the two sides disagree in a

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>A league member, or a tournament entrant (where <see cref="points"/> is the bracket position).</summary>
 public sealed class LeagueMemberDAO

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>How one field of a record type is written and read.</summary>
 internal abstract class FieldCodec<T>

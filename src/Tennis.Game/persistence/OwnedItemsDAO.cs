@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>One owned shop item, by its key.</summary>
 public sealed class OwnedItemDAO

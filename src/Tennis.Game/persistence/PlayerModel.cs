@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>The player's profile, stored in "player.bytes". Every field starts absent (zero, false).</summary>
 public sealed class PlayerModel

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>Loads and saves one whole record per store file.</summary>
 public static class ProtoIO

@@ -1,4 +1,5 @@
-namespace Tennis.Game;
+
+namespace Tennis.Game.Persistence;
 
 /// <summary>A type model that writes and reads save records as Protocol Buffers messages.</summary>
 public interface IProtoTypeModel

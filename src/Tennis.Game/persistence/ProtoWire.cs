@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>Save data that does not follow the record encoding.</summary>
 public sealed class ProtoFormatException : Exception

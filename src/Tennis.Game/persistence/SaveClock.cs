@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Persistence;
 
 /// <summary>The wall clock that stamps saved records; tests set it.</summary>
 public static class SaveClock

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>Checks that a store name is a plain file name, so no name can reach outside its folder.</summary>
 public static class SaveFileNames

@@ -1,4 +1,5 @@
-namespace Tennis.Game;
+
+namespace Tennis.Game.Persistence;
 
 /// <summary>
 /// How each store takes in the cloud copy of its record when both sides changed. Each merge changes the local record

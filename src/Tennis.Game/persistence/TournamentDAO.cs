@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>One tournament bracket, in "tournament-&lt;type&gt;.bytes".</summary>
 public sealed class TournamentDAO

@@ -1,6 +1,7 @@
 using System.Text;
+using Tennis.Game.Platform;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>File access by file name. The base stores nothing and finds nothing.</summary>
 public abstract class ZelFileIO

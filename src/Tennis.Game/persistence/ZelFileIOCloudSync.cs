@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Persistence;
 
 /// <summary>Chooses the file access used for saving. The base has no cloud: one access for everything, never a conflict.</summary>
 public class ZelFileIOCloudSync

@@ -1,6 +1,7 @@
 using System.Text;
+using Tennis.Game.Platform;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>Real files in the game's internal directory.</summary>
 public class ZelFileIOLocal : ZelFileIO

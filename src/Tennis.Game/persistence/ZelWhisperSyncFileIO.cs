@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Persistence;
 
 /// <summary>
 /// Store "files" as named Base64 text values of the cloud store. The local side reads and writes the current value;

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Physics;
 
 /// <summary>Raised for every contact of the ball that the rally may care about; <paramref name="tag"/> is null when it left the playground.</summary>
 public delegate void BallCollisionEvent(Ball ball, string? tag, bool changeFlight);
@@ -138,7 +138,7 @@ public partial class Ball : Component, ITableBall
         _body.isKinematic = true;
         _body.velocity = Vector3.Zero;
         _body.detectCollisions = false;
-        symFlight.Fire(transform.position, velocity, theSpin + Physics.gravity);
+        symFlight.Fire(transform.position, velocity, theSpin + Tennis.Engine.Physics.gravity);
     }
 
     /// <summary>Freezes the ball, for a player to hold it.</summary>
@@ -203,7 +203,7 @@ public partial class Ball : Component, ITableBall
         {
             spin = Vector3.Zero;
             transform.position = landingPositionOnTable;
-            symFlight.Fire(landingPositionOnTable, landingReboundSpeed, Physics.gravity);
+            symFlight.Fire(landingPositionOnTable, landingReboundSpeed, Tennis.Engine.Physics.gravity);
             Log.Info($"Landing Position on table {landingPositionOnTable} rebound {landingReboundSpeed}");
         }
         else
@@ -231,8 +231,8 @@ public partial class Ball : Component, ITableBall
             // It brushes the tape, pops up and drops just beyond the net.
             Log.Info("Pass ");
             var w = new Vector3(f.X * u.X, f.Y * MathF.Min(MathF.Abs(u.Y), 4f), f.Z * u.Z);
-            symFlight.Fire(transform.position, w, Physics.gravity);
-            float t = FirstRootAtOrAfterZero(0.5f * Physics.gravity.Y, w.Y, yNet - court.tabletopy);
+            symFlight.Fire(transform.position, w, Tennis.Engine.Physics.gravity);
+            float t = FirstRootAtOrAfterZero(0.5f * Tennis.Engine.Physics.gravity.Y, w.Y, yNet - court.tabletopy);
             landingPositionOnTable = new Vector3(b.X + w.X * t, court.tabletopy + myRadius, b.Z + w.Z * t);
             landingReboundSpeed = Rebound(symFlight.Velocity(t));
             ballFlightTime = 0f;
@@ -304,7 +304,7 @@ public partial class Ball : Component, ITableBall
         float dist = Vector3.Distance(p, q);
         var dir = Mathf.Normalized(p - q);
         if (dir == Vector3.Zero) return;
-        if (!Physics.SphereCast(q, myRadius, dir, out var hit, dist, Physics.GetLayerCollisionMask(myLayer))) return;
+        if (!Tennis.Engine.Physics.SphereCast(q, myRadius, dir, out var hit, dist, Tennis.Engine.Physics.GetLayerCollisionMask(myLayer))) return;
         if (lastTunelingTime > 0f && ballFlightTime - lastTunelingTime < 0.1f) return;
         transform.position = hit.point - Mathf.Normalized(hit.point - q) * myRadius;
         lastTunelingTime = ballFlightTime;

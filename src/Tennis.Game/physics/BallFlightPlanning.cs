@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Physics;
 
 /// <summary>The shot planner and the predictions the players read (the closed-form half of the ball).</summary>
 public partial class Ball
@@ -50,7 +50,7 @@ public partial class Ball
 
         public ParabolicFlight(Vector3 theInitialPos, Vector3 theLandingPos, float theHn, Vector3 theSpin, Table table)
         {
-            _gravityY = Physics.gravity.Y;
+            _gravityY = Tennis.Engine.Physics.gravity.Y;
             initialPos = theInitialPos;
             landingPos = theLandingPos;
             _spin = new Vector3(theSpin.X, 0f, 0f); // side spin acts along x only
@@ -123,7 +123,7 @@ public partial class Ball
     public static Vector3 LaunchVelocity(in ParabolicFlight flight, float tt, out float vyRebound)
     {
         float vy = flight.vy(tt);
-        vyRebound = vy + (Physics.gravity.Y + flight.spin.Y) * tt;
+        vyRebound = vy + (Tennis.Engine.Physics.gravity.Y + flight.spin.Y) * tt;
         // The side acceleration curves the ball; aiming off by half of it lands it on the point all the same.
         return new Vector3(flight.dx / tt - 0.5f * flight.spin.X * tt, vy, flight.dz / tt);
     }
@@ -142,7 +142,7 @@ public partial class Ball
     {
         var p = landingPositionOnTable;
         var r = landingReboundSpeed;
-        float g = Physics.gravity.Y;
+        float g = Tennis.Engine.Physics.gravity.Y;
         float hop = -2f * r.Y / g;
         float z = MathF.Abs(p.Z + r.Z * hop * reactionTime);
         if (z > MathF.Abs(maxz)) z = MathF.Abs(maxz);

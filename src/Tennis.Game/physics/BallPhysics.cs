@@ -1,11 +1,11 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Physics;
 
 /// <summary>The authored physics of the ball and the court's surfaces: data asset "BallPhysics".</summary>
 public sealed class BallPhysics
 {
     public const string AssetName = "BallPhysics";
 
-    public Vector3 gravity = Physics.DefaultGravity;
+    public Vector3 gravity = Tennis.Engine.Physics.DefaultGravity;
     public float radius = 0.05f;
     public float bounciness = 0.75f;
     public float friction = 0.6f;

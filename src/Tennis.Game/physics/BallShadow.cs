@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Physics;
 
 /// <summary>A soft dark disc on the court under the ball: smaller and fainter the higher the ball flies.</summary>
 public sealed class BallShadow : Component

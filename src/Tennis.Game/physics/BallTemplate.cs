@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Physics;
 
 /// <summary>
 /// The ball's object template: a yellow-green sphere with its collider, rigid body, sound source, trail and

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Physics;
 
 /// <summary>
 /// The colliders of the match court. The rules judge physics contacts by name: "Table" (the playing surface and
@@ -19,8 +19,8 @@ public static class CourtColliders
     public static GameObject Build(Table table)
     {
         var settings = BallPhysics.Load();
-        Physics.gravity = settings.gravity;
-        Physics.EnsureHooked();
+        Tennis.Engine.Physics.gravity = settings.gravity;
+        Tennis.Engine.Physics.EnsureHooked();
 
         // The surface is a thick slab: a ball can never pass under its top face.
         var surface = table.gameObject.AddComponent<BoxCollider>();

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Physics;
 
 /// <summary>A player's jump: lifts its object along a vertical parabola under the world's gravity and back.</summary>
 public class FlightInterpolator
@@ -16,7 +16,7 @@ public class FlightInterpolator
     public FlightInterpolator(Transform target)
     {
         _target = target;
-        g = Physics.gravity.Y;
+        g = Tennis.Engine.Physics.gravity.Y;
     }
 
     /// <summary>Jumps from height <paramref name="h0"/> so that the apex is at <paramref name="apexY"/>; an apex below the start does nothing.</summary>

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Physics;
 
 /// <summary>Vector operations on the court frame.</summary>
 public static class Vector3Ex

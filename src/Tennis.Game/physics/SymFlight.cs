@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Physics;
 
 /// <summary>The ball's closed-form flight: a start, a launch velocity and one constant acceleration.</summary>
 public class SymFlight

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Physics;
 
 /// <summary>
 /// The court: its playing dimensions, whether a bounce is in, which half a ball is on, and the playground

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Physics;
 
 public delegate void InterpolatorEvent(TransformInterpolator interpolator);
 

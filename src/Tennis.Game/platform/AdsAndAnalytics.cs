@@ -1,10 +1,10 @@
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Platform;
 
 /// <summary>
 /// Advertising and usage reports. The desktop game shows no advertising and sends no reports, so the default
-/// does nothing; tests use <see cref="RecordingAdsAndAnalytics"/> to see what the game asked for.
+/// does nothing.
 /// </summary>
 public interface IAdsAndAnalytics
 {
@@ -21,6 +21,7 @@ public sealed class NoAdsAndAnalytics : IAdsAndAnalytics
     public void Report(string category, string action, string? label = null, float value = 0f) { }
 }
 
+/// <summary>Keeps every call as a line ("Career/Start/Name"), for seeing what the game asked for.</summary>
 public sealed class RecordingAdsAndAnalytics : IAdsAndAnalytics
 {
     public readonly List<string> calls = new();

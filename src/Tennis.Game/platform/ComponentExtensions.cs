@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Platform;
 
 /// <summary>Delayed calls owned by a component: they stop when the component goes away.</summary>
 public static class ComponentExtensions

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Platform;
 
 /// <summary>
 /// The desktop player's own choices that are no part of the game's records: for now the sound volume. Kept as

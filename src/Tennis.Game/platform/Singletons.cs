@@ -1,6 +1,6 @@
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Platform;
 
 /// <summary>Base of plain objects that need a set-up step after creation.</summary>
 public abstract class InitClass

@@ -1,7 +1,7 @@
 using System.Collections;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Platform;
 
 /// <summary>Frame-stepped waits and small list and value helpers.</summary>
 public static partial class Zel

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Platform;
 
 /// <summary>Text formatting for the screens.</summary>
 public static class ZelFormat

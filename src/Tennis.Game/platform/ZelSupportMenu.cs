@@ -1,7 +1,7 @@
 using System.Net.NetworkInformation;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Platform;
 
 /// <summary>
 /// The game's one door to device services (store pages, rating, network status, the private files folder).

@@ -1,6 +1,6 @@
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Platform;
 
 /// <summary>The install identifier, kept in "zeluid.txt" in the player's data folder.</summary>
 public static class ZelUID

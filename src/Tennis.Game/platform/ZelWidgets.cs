@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Platform;
 
 /// <summary>Widget helpers: each does nothing when its widget is missing.</summary>
 public static partial class Zel

@@ -1,4 +1,9 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Physics;
+using Tennis.Game.Platform;
+using Tennis.Game.Players.Character;
+
+namespace Tennis.Game.Players;
 
 /// <summary>
 /// The computer opponent. It moves, swings and serves like every player; what a person decides with a swipe it

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Physics;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Players;
 
 /// <summary>A racket: its rally and serve stroke tables, its timing window and pressure cap.</summary>
 public sealed class RacketItem : ShopItem

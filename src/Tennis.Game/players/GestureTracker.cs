@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players;
 
 /// <summary>One sample of a swipe.</summary>
 public struct FingerPos

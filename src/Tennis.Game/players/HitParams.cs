@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players;
 
 /// <summary>One stroke as a player asks for it; the ball, the match controller and the network messages carry it.</summary>
 public struct HitParams

@@ -1,4 +1,10 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Physics;
+using Tennis.Game.Platform;
+using Tennis.Game.Players.Character;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Players;
 
 /// <summary>
 /// The player a person controls. Walking is automatic; the person decides each stroke with one swipe: where it

@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Physics;
+
+namespace Tennis.Game.Players;
 
 public partial class HumanPlayer
 {

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Physics;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Players;
 
 /// <summary>
 /// A player in the match: a character at one end of the court that moves to meet the incoming ball, picks a

@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Physics;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Players;
 
 public abstract partial class PlayerBase
 {
@@ -134,7 +137,7 @@ public abstract partial class PlayerBase
         serveFlight.releasedBall = true;
         ball.transform.SetParent(null, true);
         ball.transform.position = serveFlight.ballPositionWhenHit;
-        float g = Physics.gravity.Y;
+        float g = Tennis.Engine.Physics.gravity.Y;
         float vy = -0.5f * g * (serveFlight.timeToHit - serveFlight.ballPossesionTime);
         ball.Fire(new Vector3(0f, vy, 0f), Vector3.Zero, 1f, false, 0f, 0f);
     }

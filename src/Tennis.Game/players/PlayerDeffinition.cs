@@ -1,7 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using Tennis.Game.Match;
+using Tennis.Game.Physics;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Players;
 
 /// <summary>
 /// The computer opponents, loaded once from the asset "Players". The list runs from the gentlest opponent to the

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players;
 
 public partial class PlayerBase
 {
@@ -46,10 +46,4 @@ public struct SwingDescription
         this.delayTillHit = delayTillHit;
         this.timeToPrepare = timeToPrepare;
     }
-}
-
-public partial class ServeFlight
-{
-    /// <summary>The serve swing this toss is timed for.</summary>
-    public SwingDescription chosenSwing;
 }

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+
+namespace Tennis.Game.Players;
 
 /// <summary>
 /// Follows an object (the ball) with a trail; the trail is cut while no rally is being played so that a new

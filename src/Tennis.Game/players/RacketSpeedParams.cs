@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players;
 
 /// <summary>
 /// A racket's stroke table: one row per band of timing quality, ordered by rising <see cref="RacketParam.maxPenalty"/>.

@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Players;
 
 /// <summary>
 /// Plays a touch player the way a person would (the desktop's --autoplay and the tests use it): it watches the ball, puts a finger down on the contact point

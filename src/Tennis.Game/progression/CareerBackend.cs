@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Progression;
 
 /// <summary>
 /// The player's career over the record in "carrer.bytes": the stars and plays of every opponent met, and the

@@ -1,6 +1,9 @@
 using System.Text.Json.Serialization;
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>
 /// The career ladder, loaded from the asset "PlayerCareer": groups of computer opponents, each with its entry fee,

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tennis.Engine;
+using Tennis.Game.Platform;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>
 /// The build configuration, loaded from the asset "Config" (which may redirect to another asset through

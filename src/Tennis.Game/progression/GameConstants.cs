@@ -1,6 +1,7 @@
 using Tennis.Engine;
+using Tennis.Game.Platform;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>The countries players represent, and the character looks. Loaded from the asset "GameConstants".</summary>
 public sealed class GameConstants : AssetSingletonInit<GameConstants>

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>The kinds of shop equipment; the value is the slot of the profile that holds the item in use.</summary>
 public enum ItemType

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Persistence;
+
+namespace Tennis.Game.Progression;
 
 /// <summary>
 /// A saved set of item keys. The record is loaded when the set is created; a missing or unreadable file gives an

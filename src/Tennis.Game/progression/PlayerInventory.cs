@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Progression;
 
 /// <summary>
 /// What the player owns from the shop, kept in "playerInventory.bytes". The first item of every kind is owned

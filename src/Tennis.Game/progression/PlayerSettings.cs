@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Progression;
 
 /// <summary>
 /// The device player's one profile over the record in "player.bytes": the balls, the equipment in use, the score,
@@ -10,14 +13,14 @@ public sealed class PlayerSettings : SingletonInit<PlayerSettings>
     public const int LikeReward = 15;
     public const int PromotionGift = 100;
 
-    private static IProfileServices _services = new NoProfileServices();
-    static PlayerSettings() => SingletonRegistry.Add(() => _services = new NoProfileServices());
+    private static IProfileServices _services = new GameProfileServices();
+    static PlayerSettings() => SingletonRegistry.Add(() => _services = new GameProfileServices());
 
-    /// <summary>The inventory, career and reporting the profile calls; the other subsystems set their own.</summary>
+    /// <summary>The inventory, career and reporting the profile calls; tests put their own in.</summary>
     public static IProfileServices services
     {
         get => _services;
-        set => _services = value ?? new NoProfileServices();
+        set => _services = value ?? new GameProfileServices();
     }
 
     private PlayerModel model = new();

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>The parts of the game the profile calls into: the inventory, the career and usage reporting.</summary>
 public interface IProfileServices
@@ -14,11 +14,12 @@ public interface IProfileServices
     void ReportLike();
 }
 
-/// <summary>The profile's services until the shop, career and analytics hook themselves in.</summary>
-public sealed class NoProfileServices : IProfileServices
+/// <summary>The profile's services as the game has them: bought items go into the inventory, the career counts the
+/// beaten opponents, and the reports go nowhere yet.</summary>
+public sealed class GameProfileServices : IProfileServices
 {
-    public void AddToInventory(IPlayerItem item) => Log.Warning("No inventory to add " + item.id + " to");
-    public int CareerStagesPassed() => 0;
+    public void AddToInventory(IPlayerItem item) => PlayerInventory.instance.buyItem(item);
+    public int CareerStagesPassed() => CareerBackend.instance.StagesPassed();
     public void ReportPurchase(IPlayerItem item) { }
     public void ReportRating() { }
     public void ReportLike() { }

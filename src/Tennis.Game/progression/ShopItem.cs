@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Physics;
+
+namespace Tennis.Game.Progression;
 
 /// <summary>The shop screen's two property bars of one item.</summary>
 public interface IShopPropertyTab

@@ -1,6 +1,9 @@
 using Tennis.Engine;
+using Tennis.Game.Physics;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>A court surface; the match scene loads its texture from "Court/" + <see cref="textureName"/>.</summary>
 public sealed class CourtItem : ShopItem

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tennis.Game;
+namespace Tennis.Game.UI;
 
 /// <summary>
 /// Wait-and-resume routines for animating screen elements; start them on any component. They run in real

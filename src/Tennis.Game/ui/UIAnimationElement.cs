@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tennis.Game;
+namespace Tennis.Game.UI;
 
 /// <summary>
 /// An animation piece on a screen object. Screens chain them (<see cref="UISerialAnimation"/>) or run them

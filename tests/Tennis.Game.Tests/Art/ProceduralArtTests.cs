@@ -1,3 +1,8 @@
+using Tennis.Game.Art;
+using Tennis.Game.Art.Flags;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Shop;
+
 namespace Tennis.Game.Tests.Art;
 
 public class ProceduralArtTests : GameTestBase
@@ -91,6 +96,7 @@ public class ProceduralArtTests : GameTestBase
     {
         var painted = ProceduralArt.library.names.Select(n => ProceduralArt.library.Get(n)!).ToList();
         var again = ProceduralArt.CreateLibrary();
+        ItemPictures.AddTo(again);
 
         foreach (var texture in painted)
             Assert.True(texture.pixels.AsSpan().SequenceEqual(again.Get(texture.name)!.pixels), texture.name + " differs between paintings");

@@ -1,3 +1,5 @@
+using Tennis.Game.Art.Sound;
+
 namespace Tennis.Game.Tests.Art;
 
 public class SoundTests : GameTestBase

@@ -1,3 +1,7 @@
+using Tennis.Game.Match;
+using Tennis.Game.Match.Simulation;
+using Tennis.Game.Players;
+
 namespace Tennis.Game.Tests;
 
 /// <summary>Whole matches between two computer players, headless.</summary>

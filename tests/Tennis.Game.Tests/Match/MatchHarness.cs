@@ -1,3 +1,8 @@
+using Tennis.Game.Match;
+using Tennis.Game.Physics;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+
 namespace Tennis.Game.Tests;
 
 /// <summary>A player that plays the strokes it is given, so a test decides every shot of a point.</summary>

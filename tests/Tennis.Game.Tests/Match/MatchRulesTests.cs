@@ -1,3 +1,6 @@
+using Tennis.Game.Match;
+using Tennis.Game.Players;
+
 namespace Tennis.Game.Tests;
 
 /// <summary>The rules of the rally, decided from real contacts of the ball on the court.</summary>

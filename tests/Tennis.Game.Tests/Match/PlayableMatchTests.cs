@@ -1,3 +1,9 @@
+using Tennis.Game.Match;
+using Tennis.Game.MatchUI;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests;
 
 /// <summary>Whole matches in the real match scene, played by swipes through the input feed.</summary>
@@ -6,7 +12,7 @@ public class PlayableMatchTests : GameTestBase
     private static GameMatchController LoadMatch(MatchController.MatchParameters p)
     {
         MatchController.InitParameters = p;
-        SceneManager.LoadSceneNow(GameScenes.MatchScene);
+        SceneManager.LoadSceneNow(SceneNames.MatchScene);
         var match = World.FindObjectOfType<GameMatchController>();
         Assert.NotNull(match);
         return match!;
@@ -57,11 +63,11 @@ public class PlayableMatchTests : GameTestBase
         var ai = Assert.IsType<AiPlayer>(match.players[1]);
         var bot = BotFor(human, 0, ai);
 
-        PlayToTheEnd(match, match.hudView.scoreBoards, maxMinutes: 20);
+        PlayToTheEnd(match, ((MatchUI.MatchUI)match.hudView).scoreBoards, maxMinutes: 20);
 
         Assert.True(bot.swipes > 10, "the person should have played many strokes");
         Assert.True(match.score.TotalScoreForPlayer(0) > 0, "well-timed swipes should win points");
-        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == GameScenes.MenuScene, 60 * 30),
+        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == SceneNames.MenuScene, 60 * 30),
             "the end of the match returns to the menu");
         Assert.Equal(1, PlayerSettings.instance.Model.arcadeGamesPlayed);
     }
@@ -79,7 +85,7 @@ public class PlayableMatchTests : GameTestBase
         Assert.Equal(0.5f, right.myCamera!.camera.rect.x);
         var bots = new[] { BotFor(left, 0, right), BotFor(right, 1, left) };
 
-        PlayToTheEnd(match, match.hudView.splitScreenScoreBoards, maxMinutes: 20);
+        PlayToTheEnd(match, ((MatchUI.MatchUI)match.hudView).splitScreenScoreBoards, maxMinutes: 20);
         Assert.All(bots, b => Assert.True(b.swipes > 3));
     }
 

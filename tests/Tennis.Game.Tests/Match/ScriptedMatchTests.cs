@@ -1,3 +1,6 @@
+using Tennis.Game.Match;
+using Tennis.Game.Players;
+
 namespace Tennis.Game.Tests;
 
 /// <summary>Whole matches between scripted players: every point ends the way its script says, and the score follows.</summary>

@@ -1,3 +1,5 @@
+using Tennis.Game.Match;
+
 namespace Tennis.Game.Tests.Match;
 
 public class TableTennisScoresTests

@@ -1,3 +1,6 @@
+using Tennis.Game.Match;
+using Tennis.Game.MatchUI;
+
 namespace Tennis.Game.Tests.MatchUi;
 
 public sealed class AnnouncementTests : MatchUiTestBase

@@ -1,3 +1,5 @@
+using Tennis.Game.Match;
+
 namespace Tennis.Game.Tests.MatchUi;
 
 public sealed class CameraViewTests : MatchUiTestBase
@@ -20,7 +22,7 @@ public sealed class CameraViewTests : MatchUiTestBase
         BuildHud(MatchController.GameMode.SplitScreen, first, second);
         ui.SetCameraSetup(index);
         Assert.Equal(expected, ui.cameraSetup);
-        var setup = MatchUI.cameraSetups[expected];
+        var setup = MatchUI.MatchUI.cameraSetups[expected];
         Assert.Equal(new[] { setup.up1 }, first.refreshedWith);
         Assert.Equal(new[] { setup.up2 }, second.refreshedWith);
     }

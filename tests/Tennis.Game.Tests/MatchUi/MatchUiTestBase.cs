@@ -1,10 +1,15 @@
+using Tennis.Game.Match;
+using Tennis.Game.MatchUI;
+using Tennis.Game.Physics;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests.MatchUi;
 
 /// <summary>A match display built as the match scene builds it, over a bare court and a controller with no players.</summary>
 public abstract class MatchUiTestBase : GameTestBase
 {
     protected readonly UIRoot root;
-    protected MatchUI ui = null!;
+    protected MatchUI.MatchUI ui = null!;
     protected ExitCountingController match = null!;
 
     protected MatchUiTestBase()
@@ -14,7 +19,7 @@ public abstract class MatchUiTestBase : GameTestBase
         root = UIRoot.Create();
     }
 
-    protected MatchUI BuildHud(MatchController.GameMode mode = MatchController.GameMode.GameModeArcade, params IMatchCamera[] cameras)
+    protected MatchUI.MatchUI BuildHud(MatchController.GameMode mode = MatchController.GameMode.GameModeArcade, params IMatchCamera[] cameras)
     {
         MatchController.InitParameters = new MatchController.MatchParameters { gameMode = mode };
         ui = MatchUILook.Build(root.transform);

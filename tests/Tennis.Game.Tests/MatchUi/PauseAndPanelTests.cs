@@ -1,3 +1,6 @@
+using Tennis.Game.Match;
+using Tennis.Game.UI.Navigation;
+
 namespace Tennis.Game.Tests.MatchUi;
 
 public sealed class PauseAndPanelTests : MatchUiTestBase

@@ -1,3 +1,5 @@
+using Tennis.Game.Match;
+
 namespace Tennis.Game.Tests.MatchUi;
 
 public sealed class ScoreDisplayTests : MatchUiTestBase
@@ -123,6 +125,6 @@ public sealed class ScoreAudioTests : MatchUiTestBase
         Assert.Null(ui.ScoreAudio(1, 0));
         Assert.NotNull(ui.foulAudio);
         Assert.NotNull(ui.matchAudio);
-        Assert.Equal("Sounds/score-15-30", MatchUI.ScoreCallName(1, 2));
+        Assert.Equal("Sounds/score-15-30", MatchUI.MatchUI.ScoreCallName(1, 2));
     }
 }

@@ -1,3 +1,5 @@
+using Tennis.Game.Match;
+
 namespace Tennis.Game.Tests.MatchUi;
 
 public sealed class TimingFeedbackTests : MatchUiTestBase
@@ -15,7 +17,7 @@ public sealed class TimingFeedbackTests : MatchUiTestBase
             float value = s.EndsWith('-') ? -0.4f : 0.4f;
             ui.ShowTiming(value, StrokeOnScreen, quality, true, 0f);
             string w = ui.qualityLabel!.text;
-            words.Add(MatchUI.EarlyAdvice.Contains(w) ? EarlyAdvice : MatchUI.LateAdvice.Contains(w) ? LateAdvice : w);
+            words.Add(MatchUI.MatchUI.EarlyAdvice.Contains(w) ? EarlyAdvice : MatchUI.MatchUI.LateAdvice.Contains(w) ? LateAdvice : w);
         }
         return words;
     }

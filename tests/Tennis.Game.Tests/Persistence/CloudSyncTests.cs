@@ -1,3 +1,7 @@
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests.Persistence;
 
 public class CloudSyncTests : GameTestBase

@@ -1,3 +1,7 @@
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests.Persistence;
 
 /// <summary>Random and damaged files fed to every store loader: nothing escapes, and nothing unreadable is lost.</summary>

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Tennis.Game.Persistence;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Tests.Persistence;
 

@@ -1,3 +1,5 @@
+using Tennis.Game.Persistence;
+
 namespace Tennis.Game.Tests.Persistence;
 
 public class StoreMergesTests

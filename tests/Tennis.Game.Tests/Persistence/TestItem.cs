@@ -1,3 +1,6 @@
+using Tennis.Game.Persistence;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests.Persistence;
 
 /// <summary>A shop item as the profile sees it.</summary>

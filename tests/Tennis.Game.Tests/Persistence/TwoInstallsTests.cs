@@ -1,3 +1,7 @@
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests.Persistence;
 
 /// <summary>Two installs of the game on two machines, sharing one cloud folder, run one after the other.</summary>

@@ -1,3 +1,5 @@
+using Tennis.Game.Physics;
+
 namespace Tennis.Game.Tests.Physics;
 
 public class BallContactTests : BallTestBase

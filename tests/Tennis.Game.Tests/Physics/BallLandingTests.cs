@@ -1,3 +1,5 @@
+using Tennis.Game.Physics;
+
 namespace Tennis.Game.Tests.Physics;
 
 /// <summary>Every planned shot lands on its point: the heart of the flight model.</summary>

@@ -1,3 +1,5 @@
+using Tennis.Game.Physics;
+
 namespace Tennis.Game.Tests.Physics;
 
 /// <summary>A bare court with its colliders and one ball; every contact the ball reports is recorded.</summary>

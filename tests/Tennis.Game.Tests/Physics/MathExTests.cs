@@ -1,3 +1,6 @@
+using Tennis.Game.Physics;
+using Tennis.Game.Platform;
+
 namespace Tennis.Game.Tests;
 
 public class MathExTests : GameTestBase

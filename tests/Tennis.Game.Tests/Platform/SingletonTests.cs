@@ -1,3 +1,5 @@
+using Tennis.Game.Platform;
+
 namespace Tennis.Game.Tests;
 
 public class SingletonTests : GameTestBase
@@ -13,7 +15,7 @@ public class SingletonTests : GameTestBase
         Assert.NotNull(first);
         Assert.Equal("Service", first!.gameObject.name);
         Assert.True(log.Contains("[Singleton] An instance of Service is needed in the scene, so 'Service' was created"));
-        SceneManager.LoadSceneNow(GameScenes.MatchScene);
+        SceneManager.LoadSceneNow(SceneNames.MatchScene);
         Assert.Same(first, Service.instance);
         Assert.False(first.isDestroyed);
     }

@@ -1,3 +1,8 @@
+using Tennis.Game.Match;
+using Tennis.Game.Physics;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests;
 
 public class AiPlayerTests : GameTestBase

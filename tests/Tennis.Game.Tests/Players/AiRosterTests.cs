@@ -1,3 +1,7 @@
+using Tennis.Game.Match;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests;
 
 public class AiRosterTests : GameTestBase

@@ -1,3 +1,5 @@
+using Tennis.Game.Players.Character;
+
 namespace Tennis.Game.Tests;
 
 public class CharacterDistantMeshTests : GameTestBase

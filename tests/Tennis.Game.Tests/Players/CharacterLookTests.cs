@@ -1,3 +1,6 @@
+using Tennis.Game.Art;
+using Tennis.Game.Players.Character;
+
 namespace Tennis.Game.Tests;
 
 public class CharacterLookTests : GameTestBase

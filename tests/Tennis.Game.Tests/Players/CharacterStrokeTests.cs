@@ -1,3 +1,4 @@
+using Tennis.Game.Players.Character;
 using Xunit.Abstractions;
 
 namespace Tennis.Game.Tests;

@@ -1,3 +1,6 @@
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests;
 
 public class EquipmentTests : GameTestBase

@@ -1,3 +1,6 @@
+using Tennis.Game.Match;
+using Tennis.Game.Players;
+
 namespace Tennis.Game.Tests;
 
 public class GestureTrackerTests : GameTestBase

@@ -1,3 +1,6 @@
+using Tennis.Game.Physics;
+using Tennis.Game.Players;
+
 namespace Tennis.Game.Tests;
 
 public class PlayerBaseTests : GameTestBase

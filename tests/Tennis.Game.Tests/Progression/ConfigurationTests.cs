@@ -1,3 +1,6 @@
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests;
 
 public class ConfigurationTests : GameTestBase

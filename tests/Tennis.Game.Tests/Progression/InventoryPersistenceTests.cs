@@ -1,3 +1,7 @@
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests.Progression;
 
 /// <summary>The inventory's file: what survives a restart, and what a damaged file leaves.</summary>
@@ -63,21 +67,22 @@ public class InventoryPersistenceTests : GameTestBase
     }
 
     [Fact]
-    public void Buying_through_the_profile_keeps_the_services_that_were_there_before()
+    public void Buying_through_the_profile_owns_the_item_and_reports_the_purchase_once()
     {
-        var earlier = new CountingServices();
-        PlayerSettings.services = earlier;
-        ShopSetup.Register();
-        ShopSetup.Register();
         var look = ShopItems.instance!.GetLook(1);
         PlayerSettings.instance.Model.coins = look.price;
 
         PlayerSettings.instance.BuyItem(look);
 
         Assert.True(PlayerInventory.instance.isOwned(look));
-        Assert.Equal(1, earlier.purchases);
-        Assert.Equal(0, earlier.inventoryAdds);
-        Assert.Equal(7, PlayerSettings.services.CareerStagesPassed());
+        Assert.Equal(0, PlayerSettings.services.CareerStagesPassed());
+
+        var counting = new CountingServices();
+        PlayerSettings.services = counting;
+        var next = ShopItems.instance!.GetLook(2);
+        PlayerSettings.instance.Model.coins = next.price;
+        PlayerSettings.instance.BuyItem(next);
+        Assert.Equal((1, 1), (counting.purchases, counting.inventoryAdds));
     }
 
     private sealed class CountingServices : IProfileServices

@@ -1,3 +1,6 @@
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
 using Tennis.Game.Tests.Persistence;
 
 namespace Tennis.Game.Tests.Progression;

@@ -1,3 +1,7 @@
+using Tennis.Game.Persistence;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests.Progression;
 
 /// <summary>The catalogue's look-ups, ownership of the free items, what is in use and what can be bought.</summary>

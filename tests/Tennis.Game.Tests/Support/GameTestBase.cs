@@ -1,4 +1,5 @@
 using Tennis.Engine;
+using Tennis.Game.Platform;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

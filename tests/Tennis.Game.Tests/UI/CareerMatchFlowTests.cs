@@ -1,3 +1,12 @@
+using Tennis.Game.Match;
+using Tennis.Game.MatchUI;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Career;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
 namespace Tennis.Game.Tests.UI;
 
 /// <summary>A whole career match, from the career screen back to it, with a swiping person.</summary>
@@ -9,7 +18,7 @@ public sealed class CareerMatchFlowTests : NavigationTestBase
         PlayerSettings.instance.Model.shownTutorial = true;
         CareerBackend.instance.SetName("Ana");
         var opponent = CareerGameMode.instance.groups[0].playerDefs[0];
-        SceneManager.LoadScene(GameScenes.MenuScene);
+        SceneManager.LoadScene(SceneNames.MenuScene);
         HeadlessHost.RunSeconds(0.4f);
         Click("Career");
         HeadlessHost.Run(2);
@@ -27,7 +36,7 @@ public sealed class CareerMatchFlowTests : NavigationTestBase
         bot.player = human;
         bot.aim = () => new Vector2(ai.transform.position.X > 0f ? -0.8f : 0.8f, 0.75f);
 
-        var win = () => match.hudView.GetComponentInChildren<UIWinDialog>(true);
+        var win = () => match.hudView.transform.gameObject.GetComponentInChildren<UIWinDialog>(true);
         Assert.True(HeadlessHost.RunUntil(() => win()?.isShown == true, 20 * 60 * 60), "the match should end with the result dialog");
         var dialog = win()!;
         var score = match.score;
@@ -36,11 +45,11 @@ public sealed class CareerMatchFlowTests : NavigationTestBase
         Assert.Equal(humanWon ? "You Win!" : "You Lost!", dialog.header!.text);
         HeadlessHost.RunSeconds(2f);
         Assert.Equal(humanWon ? expectedStars : 3, dialog.starsShown);
-        Assert.Equal(expectedStars, dialog.stars.Count(s => s.color == CareerLook.StarOn));
-        Assert.Equal(GameScenes.MatchScene, SceneManager.activeSceneName);
+        Assert.Equal(expectedStars, dialog.stars.Count(s => s.color == GameLook.StarOn));
+        Assert.Equal(SceneNames.MatchScene, SceneManager.activeSceneName);
 
         Click("WinDialogOk");
-        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == GameScenes.MenuScene, 60 * 10));
+        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == SceneNames.MenuScene, 60 * 10));
 
         // What the match earned is on disk: a fresh start reads it back.
         int scoreAfter = PlayerSettings.instance.Model.score;
@@ -57,7 +66,7 @@ public sealed class CareerMatchFlowTests : NavigationTestBase
     public void A_new_player_names_themself_plays_the_first_career_match_and_finds_the_reward_after_a_restart()
     {
         PlayerSettings.instance.Model.shownTutorial = true;
-        SceneManager.LoadScene(GameScenes.MenuScene);
+        SceneManager.LoadScene(SceneNames.MenuScene);
         HeadlessHost.RunSeconds(0.4f);
 
         Click("Career");
@@ -84,13 +93,13 @@ public sealed class CareerMatchFlowTests : NavigationTestBase
         bot.player = human;
         bot.aim = () => new Vector2(ai.transform.position.X > 0f ? -0.8f : 0.8f, 0.75f);
 
-        var win = () => match.hudView.GetComponentInChildren<UIWinDialog>(true);
+        var win = () => match.hudView.transform.gameObject.GetComponentInChildren<UIWinDialog>(true);
         Assert.True(HeadlessHost.RunUntil(() => win()?.isShown == true, 20 * 60 * 60), "the match should end with the result dialog");
         HeadlessHost.RunSeconds(2f);
-        int stars = win()!.stars.Count(s => s.color == CareerLook.StarOn);
+        int stars = win()!.stars.Count(s => s.color == GameLook.StarOn);
         Assert.True(stars > 0, "well-timed swipes should beat the first training partner");
         Click("WinDialogOk");
-        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == GameScenes.MenuScene, 60 * 10));
+        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == SceneNames.MenuScene, 60 * 10));
         int coins = PlayerSettings.instance.Model.coins;
 
         // A second start of the game finds the same progress.

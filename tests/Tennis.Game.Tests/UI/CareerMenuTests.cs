@@ -1,3 +1,10 @@
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Career;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
 namespace Tennis.Game.Tests.UI;
 
 /// <summary>The career screen in the real menu scene, driven by clicks.</summary>
@@ -9,7 +16,7 @@ public sealed class CareerMenuTests : NavigationTestBase
 
     private static void OpenMenuScene()
     {
-        SceneManager.LoadScene(GameScenes.MenuScene);
+        SceneManager.LoadScene(SceneNames.MenuScene);
         HeadlessHost.RunSeconds(0.4f);
     }
 
@@ -23,7 +30,7 @@ public sealed class CareerMenuTests : NavigationTestBase
     private static void ClickOpponent(int group, int index)
         => Click(Menu.columns[group].widgets[index].GetComponent<UIWidget>()!.screenCenter);
 
-    private static bool MatchSceneLoaded() => HeadlessHost.RunUntil(() => SceneManager.activeSceneName == GameScenes.MatchScene, 60 * 5);
+    private static bool MatchSceneLoaded() => HeadlessHost.RunUntil(() => SceneManager.activeSceneName == SceneNames.MatchScene, 60 * 5);
 
     private static void HoldStars(CareerGameMode.CareerGroup group, int stars)
     {
@@ -78,7 +85,7 @@ public sealed class CareerMenuTests : NavigationTestBase
         ClickOpponent(1, 0);
         HeadlessHost.Run(5);
         Assert.Equal(1000, PlayerSettings.instance.Model.coins);
-        Assert.Equal(GameScenes.MenuScene, SceneManager.activeSceneName);
+        Assert.Equal(SceneNames.MenuScene, SceneManager.activeSceneName);
 
         HoldStars(Ladder.groups[0], 1);
         Click("Back");
@@ -125,7 +132,7 @@ public sealed class CareerMenuTests : NavigationTestBase
         Assert.Same(Menu.gameObject, NavigationManager.instance!.TopLayer());
 
         // The menu's shop screen, as the scene registers it.
-        var shop = MenuLook.Layer<UILayer>(Menu.transform.parent!, CareerMenu.ShopLayerName, 20);
+        var shop = GameLook.Layer<UILayer>(Menu.transform.parent!, CareerMenu.ShopLayerName, 20);
         NavigationManager.instance!.Register(shop, true);
         ClickOpponent(0, index);
         Click("Yes");

@@ -1,3 +1,9 @@
+using Tennis.Game.MatchUI;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Career;
+using Tennis.Game.UI.Navigation;
+
 namespace Tennis.Game.Tests.UI;
 
 /// <summary>The career form of the result dialog over a match display.</summary>
@@ -77,7 +83,7 @@ public sealed class CareerWinDialogTests : NavigationTestBase
 
         HeadlessHost.RunSeconds(0.6f);
         Assert.Equal(3, win.starsShown);
-        Assert.All(win.stars, s => Assert.Equal(CareerLook.StarOff, s.color));
+        Assert.All(win.stars, s => Assert.Equal(GameLook.StarOff, s.color));
         Assert.False(win.dominate!.gameObject.activeSelf);
 
         HeadlessHost.RunSeconds(0.6f);
@@ -93,7 +99,7 @@ public sealed class CareerWinDialogTests : NavigationTestBase
 
         HeadlessHost.RunSeconds(1.3f);
         Assert.Equal(3, win.starsShown);
-        Assert.All(win.stars, s => Assert.Equal(CareerLook.StarOn, s.color));
+        Assert.All(win.stars, s => Assert.Equal(GameLook.StarOn, s.color));
         Assert.False(win.dominate!.gameObject.activeSelf);
 
         HeadlessHost.RunSeconds(0.6f);

@@ -1,3 +1,9 @@
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+using Tennis.Game.UI.Shop;
+
 namespace Tennis.Game.Tests.UI;
 
 /// <summary>The start screen's counter, shop and league door, driven by clicks.</summary>
@@ -8,7 +14,7 @@ public sealed class MainMenuTests : NavigationTestBase
     public MainMenuTests()
     {
         PlayerSettings.instance.Model.coins = 120;
-        SceneManager.LoadScene(GameScenes.MenuScene);
+        SceneManager.LoadScene(SceneNames.MenuScene);
         HeadlessHost.RunSeconds(0.4f);
         menuNav = NavigationManager.instance!;
     }
@@ -50,7 +56,7 @@ public sealed class MainMenuTests : NavigationTestBase
     public void The_online_hint_counts_the_wins_still_needed(int wins, bool shown)
     {
         PlayerSettings.instance.Model.multiplayerWins = wins;
-        SceneManager.LoadScene(GameScenes.MenuScene);
+        SceneManager.LoadScene(SceneNames.MenuScene);
         HeadlessHost.RunSeconds(0.4f);
         var label = World.FindObjectOfType<StartMenuLayer>(true)!.multiplayerNewLabel!;
         Assert.Equal(shown, label.gameObject.activeInHierarchy);

@@ -1,3 +1,5 @@
+using Tennis.Game.UI.Navigation;
+
 namespace Tennis.Game.Tests.UI;
 
 public sealed class NavigationDialogTests : NavigationTestBase

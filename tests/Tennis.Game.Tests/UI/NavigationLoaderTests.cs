@@ -1,3 +1,9 @@
+using Tennis.Game.Match;
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
+
 namespace Tennis.Game.Tests.UI;
 
 public sealed class NavigationLoaderTests : NavigationTestBase
@@ -55,7 +61,7 @@ public sealed class NavigationLoaderTests : NavigationTestBase
         Assert.True(Run(loader, subject));
         Assert.Empty(starter.requests);
 
-        HeadlessHost.RunUntil(() => SceneManager.activeSceneName == GameScenes.MatchScene, 60);
+        HeadlessHost.RunUntil(() => SceneManager.activeSceneName == SceneNames.MatchScene, 60);
         // A new profile has not seen the tutorial yet: the modes that check play it first.
         Assert.Equal(new[] { new MatchRequest(kind, subject, tutorialChecked) }, starter.requests);
     }
@@ -83,7 +89,7 @@ public sealed class NavigationLoaderTests : NavigationTestBase
         Assert.Equal((ScreenNavigation.RefusalHeader, message), (dialog.headerLabel!.text, dialog.textLabel!.text));
         Assert.Same(dialog.layer, nav.TopLayer());
         Assert.False(nav.loading!.gameObject.activeSelf);
-        Assert.NotEqual(GameScenes.MatchScene, SceneManager.activeSceneName);
+        Assert.NotEqual(SceneNames.MatchScene, SceneManager.activeSceneName);
     }
 
     [Theory]
@@ -125,8 +131,8 @@ public sealed class NavigationLoaderTests : NavigationTestBase
     {
         Assert.True(screens.LoadMain());
         HeadlessHost.Run(2);
-        Assert.NotEqual(GameScenes.MenuScene, SceneManager.activeSceneName);
-        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == GameScenes.MenuScene, 60));
+        Assert.NotEqual(SceneNames.MenuScene, SceneManager.activeSceneName);
+        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == SceneNames.MenuScene, 60));
     }
 
     private sealed class ThrowingStarter : IMatchStarter

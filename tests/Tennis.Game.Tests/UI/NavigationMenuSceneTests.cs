@@ -1,3 +1,10 @@
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
 namespace Tennis.Game.Tests.UI;
 
 /// <summary>Drives the menu scene the way a player would.</summary>
@@ -7,7 +14,7 @@ public sealed class NavigationMenuSceneTests : NavigationTestBase
 
     public NavigationMenuSceneTests()
     {
-        SceneManager.LoadScene(GameScenes.MenuScene);
+        SceneManager.LoadScene(SceneNames.MenuScene);
         HeadlessHost.RunSeconds(0.4f);
         menuNav = NavigationManager.instance!;
     }
@@ -66,14 +73,14 @@ public sealed class NavigationMenuSceneTests : NavigationTestBase
         Assert.Equal(message, Dialog.textLabel!.text);
         Click("Ok");
         Assert.Same(StartMenu.gameObject, menuNav.TopLayer());
-        Assert.Equal(GameScenes.MenuScene, SceneManager.activeSceneName);
+        Assert.Equal(SceneNames.MenuScene, SceneManager.activeSceneName);
     }
 
     [Fact]
     public void Two_players_start_a_split_screen_match_behind_a_fade()
     {
         Click("TwoPlayers");
-        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == GameScenes.MatchScene, 120));
+        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == SceneNames.MatchScene, 120));
         Assert.Equal(MatchController.GameMode.SplitScreen, MatchController.InitParameters.gameMode);
         HeadlessHost.Run(5);
         var match = World.FindObjectOfType<GameMatchController>();

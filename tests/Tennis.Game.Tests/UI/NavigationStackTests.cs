@@ -1,3 +1,6 @@
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
 namespace Tennis.Game.Tests.UI;
 
 public sealed class NavigationStackTests : NavigationTestBase
@@ -104,9 +107,9 @@ public sealed class NavigationStackTests : NavigationTestBase
     [Fact]
     public void A_navigation_button_opens_its_layer_and_a_back_button_returns()
     {
-        var open = SettingsLayer.NavButton(menu.transform, "OpenCareer", "btn-green", "Career", new Vector2(0, 0), new Vector2(200, 60));
+        var open = GameLook.NavButton(menu.transform, "OpenCareer", "btn-green", "Career", new Vector2(0, 0), new Vector2(200, 60));
         open.pushLayer = career;
-        var back = SettingsLayer.NavButton(career.transform, "CloseCareer", "btn-red", "Back", new Vector2(0, -200), new Vector2(200, 60), NavigationType.PopLayer);
+        var back = GameLook.NavButton(career.transform, "CloseCareer", "btn-red", "Back", new Vector2(0, -200), new Vector2(200, 60), NavigationType.PopLayer);
         HeadlessHost.Run(1);
 
         Click("OpenCareer");
@@ -119,7 +122,7 @@ public sealed class NavigationStackTests : NavigationTestBase
     [Fact]
     public void A_disabled_navigation_button_ignores_clicks_and_shows_its_disabled_colour()
     {
-        var open = SettingsLayer.NavButton(menu.transform, "OpenCareer", "btn-green", "Career", Vector2.Zero, new Vector2(200, 60));
+        var open = GameLook.NavButton(menu.transform, "OpenCareer", "btn-green", "Career", Vector2.Zero, new Vector2(200, 60));
         open.pushLayer = career;
         open.isEnabled = false;
         HeadlessHost.RunSeconds(0.3f);

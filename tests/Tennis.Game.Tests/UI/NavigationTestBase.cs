@@ -1,3 +1,5 @@
+using Tennis.Game.UI.Navigation;
+
 namespace Tennis.Game.Tests.UI;
 
 /// <summary>A widget root with a navigation manager, the shared dialog and a fade, built the way scenes build them.</summary>

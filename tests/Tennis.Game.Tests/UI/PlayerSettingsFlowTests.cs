@@ -1,3 +1,9 @@
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Career;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
 namespace Tennis.Game.Tests.UI;
 
 /// <summary>The name and country screen in the real menu scene: a new player's way into the career, and the way back from the settings.</summary>
@@ -13,7 +19,7 @@ public sealed class PlayerSettingsFlowTests : NavigationTestBase
 
     private static void OpenMenuScene()
     {
-        SceneManager.LoadScene(GameScenes.MenuScene);
+        SceneManager.LoadScene(SceneNames.MenuScene);
         HeadlessHost.RunSeconds(0.4f);
     }
 

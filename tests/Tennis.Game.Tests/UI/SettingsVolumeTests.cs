@@ -1,3 +1,5 @@
+using Tennis.Game.Platform;
+
 namespace Tennis.Game.Tests.UI;
 
 /// <summary>The sound volume of the settings screen: stepped, heard, and kept in the data folder.</summary>
@@ -15,7 +17,7 @@ public sealed class SettingsVolumeTests : NavigationTestBase
 
     private static void OpenSettings()
     {
-        SceneManager.LoadScene(GameScenes.MenuScene);
+        SceneManager.LoadScene(SceneNames.MenuScene);
         HeadlessHost.RunSeconds(0.4f);
         Click("Settings");
     }

@@ -1,3 +1,7 @@
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Shop;
+
 namespace Tennis.Game.Tests.UI;
 
 /// <summary>The shop's painted item pictures.</summary>

@@ -1,3 +1,10 @@
+using Tennis.Game.Match;
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Shop;
+
 namespace Tennis.Game.Tests.UI;
 
 /// <summary>The shop screen driven by clicks, over a start screen it returns to.</summary>
@@ -60,7 +67,7 @@ public sealed class ShopScreenTests : NavigationTestBase
         Assert.Equal((0, 1), (PlayerSettings.instance.Model.coins, PlayerSettings.instance.Model.usedRacket));
 
         MatchController.InitParameters = MatchStarter.Arcade(0);
-        SceneManager.LoadSceneNow(GameScenes.MatchScene);
+        SceneManager.LoadSceneNow(SceneNames.MatchScene);
         var human = Assert.IsType<HumanPlayer>(World.FindObjectOfType<GameMatchController>()!.players[0]);
         Assert.Equal(Rows(ShopItems.instance!.GetRacket(1).speed), Rows(human.racketSpeed));
         Assert.NotEqual(Rows(ShopItems.instance!.GetRacket(0).speed), Rows(human.racketSpeed));

@@ -1,3 +1,6 @@
+using Tennis.Game.Platform;
+using Tennis.Game.UI;
+
 namespace Tennis.Game.Tests.UI;
 
 public sealed class UIAnimationTests : GameTestBase

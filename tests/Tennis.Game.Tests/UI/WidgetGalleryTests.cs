@@ -1,3 +1,5 @@
+using Tennis.Game.Dev;
+
 namespace Tennis.Game.Tests.UI;
 
 /// <summary>Drives the gallery screen the way a player would.</summary>

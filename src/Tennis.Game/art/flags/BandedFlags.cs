@@ -1,6 +1,7 @@
-using static Tennis.Game.FlagPaint;
+using Tennis.Game.Progression;
+using static Tennis.Game.Art.Flags.FlagPaint;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Flags;
 
 /// <summary>Flags made of plain stripes.</summary>
 internal static class BandedFlags

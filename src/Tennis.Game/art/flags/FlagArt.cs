@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Art.Flags;
 
 /// <summary>Every country's flag design, one per <see cref="GameConstants.Flags"/> member.</summary>
 public static class FlagArt

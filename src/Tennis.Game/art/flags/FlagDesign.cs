@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Art.Flags;
 
 /// <summary>
 /// How one country's flag is drawn: its construction grid (which also gives its true proportions)

@@ -1,6 +1,7 @@
-using static Tennis.Game.FlagPaint;
+using Tennis.Game.Progression;
+using static Tennis.Game.Art.Flags.FlagPaint;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Flags;
 
 /// <summary>Flags whose charges are stars, crescents and cantons.</summary>
 internal static class StarFlags

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>
 /// A two-pole, two-zero filter (the usual audio cookbook shapes). Its shape can be changed while it

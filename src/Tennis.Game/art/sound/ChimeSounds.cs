@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>The umpire's chimes and the winner's fanfares.</summary>
 internal static class ChimeSounds

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>
 /// Hands clapping: each clapper claps at a steady rate of their own with a timbre of their own, joins

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>
 /// A crowd calling out one vowel together ("ooh", "aww", "yeah"): many voices, each with its own pitch,

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>
 /// The stadium's murmur: many far-off voices talking among themselves in syllables of their own,

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>The crowd: its murmur between points and its reactions to them.</summary>
 internal static class CrowdSounds

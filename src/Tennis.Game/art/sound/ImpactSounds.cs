@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>How hard a stroke was struck, for the racket's sound.</summary>
 internal enum RacketStroke { Soft, Normal, Strong }

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>Menu buttons, the racket's swing and the balls reward.</summary>
 internal static class InterfaceSounds

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>A sawtooth with its corners rounded off (poly-BLEP), so high notes do not alias into a hiss.</summary>
 internal sealed class SawOscillator

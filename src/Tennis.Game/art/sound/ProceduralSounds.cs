@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>All the game's sounds, synthesised on first load: strokes and bounces, the crowd, the umpire's chimes and the menus.</summary>
 public static class ProceduralSounds

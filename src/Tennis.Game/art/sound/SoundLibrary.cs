@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>
 /// Sounds synthesised in code, by name. Each is made the first time it is asked for and kept, so

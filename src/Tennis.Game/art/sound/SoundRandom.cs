@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>
 /// The sounds' own seeded noise (xorshift). It never touches the game's random generator, so every

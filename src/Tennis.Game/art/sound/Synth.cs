@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>The building blocks every synthesised sound is made of: buffers, ringing modes, thumps, fades.</summary>
 internal static class Synth

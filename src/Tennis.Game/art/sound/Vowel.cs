@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Art.Sound;
 
 /// <summary>The first three resonances of a voice saying a vowel, in Hz (an adult man's; women's and children's sit higher).</summary>
 internal readonly record struct Vowel(float f1, float f2, float f3)

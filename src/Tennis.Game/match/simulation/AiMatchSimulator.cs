@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Physics;
+
+namespace Tennis.Game.Match.Simulation;
 
 /// <summary>How one simulated match between two computer opponents ended.</summary>
 public sealed class AiMatchResult

@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Career;
 
 /// <summary>
 /// The career screen: the ladder's groups side by side in a sideways scrolling row, each a column of opponents
@@ -18,6 +21,8 @@ public sealed class CareerMenu : UILayer
     /// <summary>Development switches: open every group; add 1000 balls once.</summary>
     public bool enableAll, giveMoney;
     public bool showWelcome;
+    /// <summary>The screen where a player without a career names themself (the menu's player settings).</summary>
+    public GameObject? nameScreen;
 
     public readonly List<CareerTableElement> columns = new();
     public readonly List<CareerPrize> prizeCards = new();
@@ -32,10 +37,9 @@ public sealed class CareerMenu : UILayer
         {
             // The name screen comes first; it starts the career, and its "Done" comes back here.
             showWelcome = true;
-            var playerSettings = NavigationManager.instance?.GetObject<PlayerSettingsLayer>();
-            if (playerSettings != null)
+            if (nameScreen != null && NavigationManager.instance != null)
             {
-                NavigationManager.instance!.Push(playerSettings.gameObject, true);
+                NavigationManager.instance.Push(nameScreen, true);
                 return;
             }
         }
@@ -114,31 +118,22 @@ public sealed class CareerMenu : UILayer
 
     public static CareerMenu Build(Transform root)
     {
-        var go = MenuLook.Layer<CareerMenu>(root, LayerName, 15);
+        var go = GameLook.Layer<CareerMenu>(root, LayerName, 15);
         var menu = go.GetComponent<CareerMenu>()!;
         var t = go.transform;
 
-        var top = MenuLook.Anchored(t, "TitleAnchor", AnchorSide.Top, new Vector2(0, -50)).transform;
-        MenuLook.Title(top, "Title", "Career", Vector2.Zero, 56, MenuLook.Gold, 3);
-        var corner = MenuLook.Anchored(t, "BallsAnchor", AnchorSide.TopRight, new Vector2(-130, -50)).transform;
+        var top = GameLook.Anchored(t, "TitleAnchor", AnchorSide.Top, new Vector2(0, -50)).transform;
+        GameLook.Title(top, "Title", "Career", Vector2.Zero, 56, GameLook.Gold, 3);
+        var corner = GameLook.Anchored(t, "BallsAnchor", AnchorSide.TopRight, new Vector2(-130, -50)).transform;
         UIBuild.Sprite(corner, "BallsBack", "panel-pill", Vector2.Zero, new Vector2(220, 52), depth: 1, type: SpriteType.Sliced);
-        menu.ballsLabel = UIBuild.Label(corner, "Balls", "", Vector2.Zero, 28, MenuLook.Gold, UILabel.BoldFont, 2);
+        menu.ballsLabel = UIBuild.Label(corner, "Balls", "", Vector2.Zero, 28, GameLook.Gold, UILabel.BoldFont, 2);
 
         var view = UIBuild.ScrollView(t, "Groups", new Vector2(0, -10), ViewSize, ScrollMovement.Horizontal, 16);
         menu.scrollView = view;
         menu.table = view.transform.GetChild(0);
 
-        var back = MenuLook.Anchored(t, "BackAnchor", AnchorSide.BottomLeft, new Vector2(140, 50)).transform;
-        SettingsLayer.NavButton(back, "Back", "btn-red", "Back", Vector2.Zero, new Vector2(220, 64), NavigationType.PopLayer);
-        return menu;
-    }
-
-    /// <summary>Builds the screen under <paramref name="root"/>, registers it and makes it the start menu's career screen.</summary>
-    public static CareerMenu Register(Transform root, NavigationManager nav, StartMenuLayer start)
-    {
-        var menu = Build(root);
-        nav.Register(menu.gameObject, true);
-        start.modeScreens[MatchKind.Career] = menu.gameObject;
+        var back = GameLook.Anchored(t, "BackAnchor", AnchorSide.BottomLeft, new Vector2(140, 50)).transform;
+        GameLook.NavButton(back, "Back", "btn-red", "Back", Vector2.Zero, new Vector2(220, 64), NavigationType.PopLayer);
         return menu;
     }
 }

@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Career;
 
 /// <summary>One opponent of the career screen: flag, name, entry fee and the stars earned against them.</summary>
 public sealed class CareerPlayButton : Component
@@ -19,10 +23,10 @@ public sealed class CareerPlayButton : Component
         careerPlayer = player;
         var def = player.definition;
         UITools.ChangeText(playerName, def.name);
-        CareerLook.ShowFlag(flag, (int)def.flag);
+        GameLook.ShowFlag(flag, (int)def.flag);
         UITools.ChangeText(balls, player.balls + " " + UIText.BallMarker);
         int earned = player.stars;
-        for (int i = 0; i < stars.Count; i++) stars[i].color = i < earned ? CareerLook.StarOn : CareerLook.StarOff;
+        for (int i = 0; i < stars.Count; i++) stars[i].color = i < earned ? GameLook.StarOn : GameLook.StarOff;
         if (button != null) button.isEnabled = enabled;
     }
 
@@ -83,11 +87,11 @@ public sealed class CareerPlayButton : Component
         play.playerName.overflow = LabelOverflow.ShrinkContent;
         play.playerName.size = new Vector2(size.X - 76, 30);
         play.playerName.effect = LabelEffect.Shadow;
-        play.balls = UIBuild.Label(t, "Fee", "", new Vector2(-size.X / 2 + 20, -20), 22, MenuLook.Gold, UILabel.BoldFont, 5);
+        play.balls = UIBuild.Label(t, "Fee", "", new Vector2(-size.X / 2 + 20, -20), 22, GameLook.Gold, UILabel.BoldFont, 5);
         play.balls.pivot = new Vector2(0, 0.5f);
         play.balls.effect = LabelEffect.Shadow;
         for (int i = 0; i < 3; i++)
-            play.stars.Add(UIBuild.Sprite(t, "Star " + (i + 1), "icon-star", new Vector2(size.X / 2 - 94 + i * 34, -20), new Vector2(30, 30), CareerLook.StarOff, 5));
+            play.stars.Add(UIBuild.Sprite(t, "Star " + (i + 1), "icon-star", new Vector2(size.X / 2 - 94 + i * 34, -20), new Vector2(30, 30), GameLook.StarOff, 5));
         return play;
     }
 }

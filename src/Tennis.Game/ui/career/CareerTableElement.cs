@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Career;
 
 /// <summary>One group of the career screen: a header and a column of opponent buttons, top to bottom.</summary>
 public sealed class CareerTableElement : Component
@@ -34,7 +38,7 @@ public sealed class CareerTableElement : Component
         var go = UIBuild.Child(parent, objectName, pos);
         var element = go.AddComponent<CareerTableElement>();
         element.background = UIBuild.Sprite(go.transform, "Background", "panel-pill", Vector2.Zero, new Vector2(CareerLook.ColumnWidth, 200), depth: 1, type: SpriteType.Sliced);
-        element.header = MenuLook.Title(element.background.transform, "Header", "", Vector2.Zero, 26, MenuLook.Gold, 3);
+        element.header = GameLook.Title(element.background.transform, "Header", "", Vector2.Zero, 26, GameLook.Gold, 3);
         return element;
     }
 }

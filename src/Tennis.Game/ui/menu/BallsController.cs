@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Menu;
 
 /// <summary>The balls counter of the menus: the player's balance; a click opens the shop.</summary>
 public sealed class BallsController : Component
@@ -23,9 +26,9 @@ public sealed class BallsController : Component
     {
         var button = UIBuild.Button(parent, "Balls", "panel-pill", " ", Vector2.Zero, new Vector2(220, 64), onClick, 30, 2);
         var counter = button.gameObject.AddComponent<BallsController>();
-        var label = UIBuild.Label(button.transform, "Count", "", new Vector2(0, 2), 30, MenuLook.Gold, UILabel.BoldFont, 6);
+        var label = UIBuild.Label(button.transform, "Count", "", new Vector2(0, 2), 30, GameLook.Gold, UILabel.BoldFont, 6);
         label.effect = LabelEffect.Outline;
-        label.effectColor = MenuLook.OutlineColor;
+        label.effectColor = GameLook.OutlineColor;
         counter.ballsCount = label;
         return counter;
     }

@@ -1,4 +1,9 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+using Tennis.Game.UI.Career;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Menu;
 
 /// <summary>
 /// The menu scene: the stadium as the backdrop, and over it the menu's layers, the shared dialog and the fade,
@@ -20,7 +25,10 @@ public static class MenuSceneBuilder
         var playerSettings = PlayerSettingsLayer.Build(root.transform);
         var settings = SettingsLayer.Build(root.transform, playerSettings.gameObject);
         var start = StartMenuLayer.Build(root.transform, settings.gameObject);
-        CareerMenu.Register(root.transform, nav, start);
+        var career = CareerMenu.Build(root.transform);
+        career.nameScreen = playerSettings.gameObject;
+        nav.Register(career.gameObject, true);
+        start.modeScreens[MatchKind.Career] = career.gameObject;
         UIDialogLook.Build(root.transform);
 
         nav.startLayer = start.gameObject;

@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Menu;
 
 /// <summary>
 /// The name and country screen: a name plate that previews the player's flag and name, a text field for the
@@ -115,7 +118,7 @@ public sealed class PlayerSettingsLayer : UILayer
             float s = 1.12f - 0.34f * t;
             e.transform.localScale = new Vector3(s, s, 1);
             var label = e.transform.GetChild(0).gameObject.GetComponent<UILabel>();
-            if (label != null) label.color = e == nearest ? MenuLook.Ink : Faded;
+            if (label != null) label.color = e == nearest ? GameLook.Ink : Faded;
         }
         if (nearest != null && plateFlag != null && plateFlag.spriteName != countryMap[nearest].spriteName) ShowFlag(countryMap[nearest]);
     }
@@ -129,21 +132,21 @@ public sealed class PlayerSettingsLayer : UILayer
 
     public static PlayerSettingsLayer Build(Transform root)
     {
-        var go = MenuLook.Layer<PlayerSettingsLayer>(root, LayerName, 22);
+        var go = GameLook.Layer<PlayerSettingsLayer>(root, LayerName, 22);
         var layer = go.GetComponent<PlayerSettingsLayer>()!;
-        var card = MenuLook.Card(go.transform, "ProfileCard", new Vector2(0, -6), new Vector2(940, 600), "Name and Country", 0);
+        var card = GameLook.Card(go.transform, "ProfileCard", new Vector2(0, -6), new Vector2(940, 600), "Name and Country", 0);
 
         // The name plate: how the player shows in matches and tables.
         UIBuild.Sprite(card, "Plate", "panel-dark", new Vector2(0, 186), new Vector2(440, 76), depth: 4, type: SpriteType.Sliced);
         layer.plateFlag = UIBuild.Sprite(card, "PlateFlag", "white", new Vector2(-160, 186), new Vector2(72, 48), depth: 5);
-        layer.nameLabel = MenuLook.Title(card, "Name", CareerBackend.DefaultName, new Vector2(-104, 186), 34, Color.white, 5);
+        layer.nameLabel = GameLook.Title(card, "Name", CareerBackend.DefaultName, new Vector2(-104, 186), 34, Color.white, 5);
         layer.nameLabel.effectDistance = new Vector2(2, 2);
         layer.nameLabel.pivot = new Vector2(0, 0.5f);
 
         Caption(card, "NameCaption", "Your Name", new Vector2(-230, 118));
         var input = UIBuild.Input(card, "NameInput", "input-back", new Vector2(0, 78), new Vector2(460, 58), "Type your name", 28, 4);
         input.characterLimit = NameLimit;
-        input.activeColor = MenuLook.Ink;
+        input.activeColor = GameLook.Ink;
         input.defaultColor = new Color(0.55f, 0.58f, 0.62f);
         input.onChange += layer.ShowName;
         input.onSubmit += layer.ShowName;
@@ -164,7 +167,7 @@ public sealed class PlayerSettingsLayer : UILayer
         var view = UIBuild.ScrollView(card, "Countries", new Vector2(0, -100), ViewSize, ScrollMovement.Horizontal, 24);
         view.restrictWithinPanel = false;
         view.dampenStrength = 5f;
-        UIBuild.Sprite(view.transform, "Highlight", "panel", new Vector2(0, -2), new Vector2(EntryWidth - 4, ViewSize.Y - 12), MenuLook.Gold, 0, SpriteType.Sliced);
+        UIBuild.Sprite(view.transform, "Highlight", "panel", new Vector2(0, -2), new Vector2(EntryWidth - 4, ViewSize.Y - 12), GameLook.Gold, 0, SpriteType.Sliced);
         var content = view.transform.GetChild(0);
         view.content = content;
         layer.center = view;
@@ -193,19 +196,9 @@ public sealed class PlayerSettingsLayer : UILayer
         return flag.gameObject;
     }
 
-    /// <summary>A development scene: the menu scene opened on this screen.</summary>
-    public const string LabSceneName = "PlayerSettingsLab";
-
-    public static void BuildLabScene()
-    {
-        MenuSceneBuilder.Build();
-        var nav = World.FindObjectOfType<MainNavigationManager>(true);
-        if (nav != null) nav.startLayer = nav.GetObject<PlayerSettingsLayer>()?.gameObject;
-    }
-
     private static void Caption(Transform card, string name, string text, Vector2 pos)
     {
-        var label = UIBuild.Label(card, name, text, pos, 24, MenuLook.Ink, UILabel.BoldFont, 4);
+        var label = UIBuild.Label(card, name, text, pos, 24, GameLook.Ink, UILabel.BoldFont, 4);
         label.pivot = new Vector2(0, 0.5f);
     }
 }

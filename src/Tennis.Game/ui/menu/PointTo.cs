@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.MatchUI;
+using Tennis.Game.Physics;
+
+namespace Tennis.Game.UI.Menu;
 
 /// <summary>A hand that glides onto a button and taps it again and again: the menu's hint for a new player.</summary>
 public sealed class PointTo : Component

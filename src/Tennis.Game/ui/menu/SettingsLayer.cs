@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Menu;
 
 /// <summary>
 /// The settings screen: a "Game" tab with the player's name and country, the window mode, the sound volume, the
@@ -58,37 +62,22 @@ public sealed class SettingsLayer : UILayer
 
     private void ShowFullScreen() => UITools.ChangeText(fullScreenLabel, Screen.fullScreen ? FullScreenOn : FullScreenOff);
 
-    /// <summary>A button sprite with a caption that pushes or pops a layer.</summary>
-    public static NavigationButton NavButton(Transform parent, string name, string sprite, string caption, Vector2 pos, Vector2 size,
-        NavigationType type = NavigationType.PushLayer, int depth = 2)
-    {
-        var s = UIBuild.Sprite(parent, name, sprite, pos, size, new Color(0.9f, 0.9f, 0.9f), depth, SpriteType.Sliced);
-        s.gameObject.AddComponent<UICollider>();
-        var button = s.gameObject.AddComponent<NavigationButton>();
-        button.navigationType = type;
-        var label = UIBuild.Label(s.transform, "Label", caption, new Vector2(0, 2), 28, font: UILabel.BoldFont, depth: depth + 1);
-        label.effect = LabelEffect.Shadow;
-        label.effectDistance = new Vector2(0, -2);
-        label.effectColor = new Color(0, 0, 0, 0.35f);
-        return button;
-    }
-
     /// <summary>Builds the screen, hidden, under <paramref name="root"/>; <paramref name="playerSettings"/> is the name and
     /// country screen its button opens.</summary>
     public static SettingsLayer Build(Transform root, GameObject? playerSettings = null)
     {
-        var go = MenuLook.Layer<SettingsLayer>(root, "Settings", 20);
+        var go = GameLook.Layer<SettingsLayer>(root, "Settings", 20);
         var layer = go.GetComponent<SettingsLayer>()!;
-        var card = MenuLook.Card(go.transform, "SettingsCard", new Vector2(0, -10), new Vector2(720, 630), "Settings", 0);
+        var card = GameLook.Card(go.transform, "SettingsCard", new Vector2(0, -10), new Vector2(720, 630), "Settings", 0);
 
         var tabs = go.AddComponent<UITabController>();
         var gamePage = UIBuild.Child(card, "GamePage", new Vector2(0, -20)).transform;
         var aboutPage = UIBuild.Child(card, "AboutPage", new Vector2(0, -20)).transform;
-        tabs.tabs.Add(new UITabController.TabItem(MenuLook.TabButton(card, "GameTab", "Game", new Vector2(-120, 200), gamePage.gameObject, "btn-green", new Vector2(220, 56), 26), gamePage.gameObject));
-        tabs.tabs.Add(new UITabController.TabItem(MenuLook.TabButton(card, "AboutTab", "About", new Vector2(120, 200), aboutPage.gameObject, "btn-green", new Vector2(220, 56), 26), aboutPage.gameObject));
+        tabs.tabs.Add(new UITabController.TabItem(GameLook.TabButton(card, "GameTab", "Game", new Vector2(-120, 200), gamePage.gameObject, "btn-green", new Vector2(220, 56), 26), gamePage.gameObject));
+        tabs.tabs.Add(new UITabController.TabItem(GameLook.TabButton(card, "AboutTab", "About", new Vector2(120, 200), aboutPage.gameObject, "btn-green", new Vector2(220, 56), 26), aboutPage.gameObject));
 
         var buttonSize = new Vector2(400, 62);
-        var profile = NavButton(gamePage, "NameAndCountry", "btn-green", NameAndCountryText, new Vector2(0, 142), buttonSize, depth: 4);
+        var profile = GameLook.NavButton(gamePage, "NameAndCountry", "btn-green", NameAndCountryText, new Vector2(0, 142), buttonSize, depth: 4);
         profile.pushLayer = playerSettings;
         var fullScreen = UIBuild.Button(gamePage, "FullScreen", "btn-blue", FullScreenOff, new Vector2(0, 68), buttonSize, layer.OnFullScreen, 28, 4);
         layer.fullScreenLabel = fullScreen.GetComponentInChildren<UILabel>();
@@ -98,12 +87,12 @@ public sealed class SettingsLayer : UILayer
 
         var about = UIBuild.Label(aboutPage, "AboutText",
             "Swipe across the court to swing your racket. The direction, length and speed of the swipe, and its timing, decide where the ball lands.\n\nWin matches in the Career, climb the League, and bring home Tournament medals.",
-            new Vector2(0, 30), 24, MenuLook.Ink, depth: 4);
+            new Vector2(0, 30), 24, GameLook.Ink, depth: 4);
         about.overflow = LabelOverflow.ShrinkContent;
         about.size = new Vector2(620, 250);
         about.lineSpacing = 4;
 
-        NavButton(card, "Back", "btn-red", "Back", new Vector2(0, -262), new Vector2(240, 64), NavigationType.PopLayer, 4);
+        GameLook.NavButton(card, "Back", "btn-red", "Back", new Vector2(0, -262), new Vector2(240, 64), NavigationType.PopLayer, 4);
         return layer;
     }
 
@@ -117,6 +106,6 @@ public sealed class SettingsLayer : UILayer
         layer.volumeFill = UIBuild.Sprite(row, "Fill", "bar-fill", Vector2.Zero, new Vector2(248, 38), depth: 5, type: SpriteType.Filled);
         layer.volumeLabel = UIBuild.Label(row, "Level", "", new Vector2(0, 1), 24, Color.white, UILabel.BoldFont, 6);
         layer.volumeLabel.effect = LabelEffect.Outline;
-        layer.volumeLabel.effectColor = MenuLook.OutlineColor;
+        layer.volumeLabel.effectColor = GameLook.OutlineColor;
     }
 }

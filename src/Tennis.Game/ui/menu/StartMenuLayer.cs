@@ -1,4 +1,10 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
+using Tennis.Game.UI.Shop;
+
+namespace Tennis.Game.UI.Menu;
 
 /// <summary>
 /// The menu scene's first screen: the game's title over the court, a button per kind of match and the settings.
@@ -121,13 +127,13 @@ public sealed class StartMenuLayer : UILayer
     /// <summary>Builds the screen, hidden, under <paramref name="root"/>; <paramref name="settings"/> is the settings layer.</summary>
     public static StartMenuLayer Build(Transform root, GameObject settings)
     {
-        var go = MenuLook.Layer<StartMenuLayer>(root, "StartMenu", 10);
+        var go = GameLook.Layer<StartMenuLayer>(root, "StartMenu", 10);
         var layer = go.GetComponent<StartMenuLayer>()!;
         var t = go.transform;
 
-        var top = MenuLook.Anchored(t, "TitleAnchor", AnchorSide.Top, new Vector2(0, -105)).transform;
-        MenuLook.Title(top, "Title", GameTitle, Vector2.Zero, 92, MenuLook.Gold, 3);
-        MenuLook.Title(top, "Tagline", "Swipe to swing. Time it to win.", new Vector2(0, -72), 26, MenuLook.Cream, 3).effectDistance = new Vector2(2, 2);
+        var top = GameLook.Anchored(t, "TitleAnchor", AnchorSide.Top, new Vector2(0, -105)).transform;
+        GameLook.Title(top, "Title", GameTitle, Vector2.Zero, 92, GameLook.Gold, 3);
+        GameLook.Title(top, "Tagline", "Swipe to swing. Time it to win.", new Vector2(0, -72), 26, GameLook.Cream, 3).effectDistance = new Vector2(2, 2);
 
         var column = UIBuild.Child(t, "Modes", new Vector2(0, -75)).transform;
         UIBuild.Sprite(column, "ModesBack", "panel-pill", Vector2.Zero, new Vector2(460, 450), depth: 0, type: SpriteType.Sliced);
@@ -140,27 +146,27 @@ public sealed class StartMenuLayer : UILayer
             if (kind == MatchKind.Career) layer.careerButton = b.gameObject;
             if (kind == MatchKind.Multiplayer)
             {
-                var label = UIBuild.Label(b.transform, "MultiplayerNew", "", new Vector2(0, -44), 18, MenuLook.Gold, UILabel.BoldFont, 6);
+                var label = UIBuild.Label(b.transform, "MultiplayerNew", "", new Vector2(0, -44), 18, GameLook.Gold, UILabel.BoldFont, 6);
                 label.effect = LabelEffect.Outline;
-                label.effectColor = MenuLook.OutlineColor;
+                label.effectColor = GameLook.OutlineColor;
                 layer.multiplayerNewLabel = label;
             }
         }
         layer.hand = PointTo.Build(t);
 
         layer.shop = ShopLayer.Build(root);
-        var counter = MenuLook.Anchored(t, "BallsAnchor", AnchorSide.TopRight, new Vector2(-130, -52)).transform;
+        var counter = GameLook.Anchored(t, "BallsAnchor", AnchorSide.TopRight, new Vector2(-130, -52)).transform;
         BallsController.Build(counter, layer.OpenShop);
-        var shopCorner = MenuLook.Anchored(t, "ShopAnchor", AnchorSide.BottomLeft, new Vector2(140, 60)).transform;
+        var shopCorner = GameLook.Anchored(t, "ShopAnchor", AnchorSide.BottomLeft, new Vector2(140, 60)).transform;
         UIBuild.Button(shopCorner, "Shop", "btn-orange", "Shop", Vector2.Zero, new Vector2(220, 64), layer.OpenShop, 30, 2);
         UIBuild.Button(shopCorner, "Rankings", "btn-blue", "Rankings", new Vector2(0, 80), new Vector2(220, 64), layer.OnRankings, 30, 2);
 
-        var corner = MenuLook.Anchored(t, "SettingsAnchor", AnchorSide.BottomRight, new Vector2(-140, 60)).transform;
-        var settingsButton = SettingsLayer.NavButton(corner, "Settings", "btn-gray", "Settings", Vector2.Zero, new Vector2(220, 64));
+        var corner = GameLook.Anchored(t, "SettingsAnchor", AnchorSide.BottomRight, new Vector2(-140, 60)).transform;
+        var settingsButton = GameLook.NavButton(corner, "Settings", "btn-gray", "Settings", Vector2.Zero, new Vector2(220, 64));
         settingsButton.pushLayer = settings;
 
-        var credit = MenuLook.Anchored(t, "VersionAnchor", AnchorSide.TopLeft, new Vector2(24, -28)).transform;
-        var version = UIBuild.Label(credit, "Version", "Desktop edition", Vector2.Zero, 18, MenuLook.Cream, depth: 2);
+        var credit = GameLook.Anchored(t, "VersionAnchor", AnchorSide.TopLeft, new Vector2(24, -28)).transform;
+        var version = UIBuild.Label(credit, "Version", "Desktop edition", Vector2.Zero, 18, GameLook.Cream, depth: 2);
         version.pivot = new Vector2(0, 0.5f);
         version.effect = LabelEffect.Shadow;
         return layer;

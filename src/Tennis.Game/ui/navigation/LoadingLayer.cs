@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.UI.Navigation;
 
 /// <summary>
 /// A full-screen cover that fades between two alphas in real time, so it keeps running while the game is paused.

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.UI.Navigation;
 
 /// <summary>The tournament bracket screen, as the menu's start-up needs it: open on a given tournament.</summary>
 public interface ITournamentLayer

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.UI.Navigation;
 
 public enum NavigationType { PushLayer = 0, PopLayer = 1 }
 

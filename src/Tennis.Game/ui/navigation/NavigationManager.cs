@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.UI.Navigation;
 
 /// <summary>
 /// The scene's history of full-screen layers: the last one is in front. Pushing goes forward, popping goes back,

@@ -1,4 +1,9 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.UI.Navigation;
 
 /// <summary>
 /// Switches between the menu scene and the match scene behind the fade, and prepares the match for every kind of
@@ -44,7 +49,7 @@ public sealed class ScreenNavigation : Component
         else onDone();
     }
 
-    public bool LoadMain() => LoadScene(GameScenes.MenuScene, null);
+    public bool LoadMain() => LoadScene(SceneNames.MenuScene, null);
 
     /// <summary>Plays the match described by ready-made match parameters.</summary>
     public bool LoadMatch(object? matchParameters)
@@ -71,7 +76,7 @@ public sealed class ScreenNavigation : Component
     {
         string? refusal = missingSubject != null && subject == null ? missingSubject : RefusalFor(kind);
         if (refusal != null) return Refuse(refusal);
-        return LoadScene(GameScenes.MatchScene, () =>
+        return LoadScene(SceneNames.MatchScene, () =>
         {
             // Read after the fade, as late as possible: the profile may change while the screen fades.
             bool tutorialFirst = checkTutorial && PlayerSettings.instance.needsGameTutorial();

@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.UI.Navigation;
 
 /// <summary>
 /// The shared message and question dialog, shown as a modal layer over the current screen. Each answer reaches

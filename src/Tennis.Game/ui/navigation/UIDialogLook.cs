@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.UI.Navigation;
 
 /// <summary>Builds the dialog's widgets: a dimmed backdrop, a cream window with a blue title bar, and its buttons.</summary>
 public static class UIDialogLook

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.UI.Navigation;
 
 /// <summary>
 /// The base of every full-screen layer and dialog: it knows whether it is the entered (front) layer and, while

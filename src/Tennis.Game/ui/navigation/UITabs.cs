@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.UI.Navigation;
 
 /// <summary>One tab of a layer: a button that shows a page of its own.</summary>
 public class UITabButton : UIButtonColor

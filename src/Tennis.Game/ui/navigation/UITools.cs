@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.UI.Navigation;
 
 /// <summary>Small widget helpers; each does nothing when its widget or view is missing.</summary>
 public static class UITools

@@ -1,4 +1,9 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Shop;
 
 /// <summary>
 /// One item in a shop tab's list: its picture, name and price, or whether it is owned or in use. A tap tells the
@@ -58,7 +63,7 @@ public sealed class ShopItemCard : UIEventBehaviour
         UIBuild.Sprite(t, "PictureFrame", "white", new Vector2(0, 43), pictureSize + new Vector2(6, 6), ShopLook.Frame, 3);
         UIBuild.Sprite(t, "Picture", ItemPictures.PictureFor(item), new Vector2(0, 43), pictureSize, depth: 4);
 
-        card.nameLabel = UIBuild.Label(t, "Name", item.name, new Vector2(0, -47), 23, MenuLook.Ink, UILabel.BoldFont, 4);
+        card.nameLabel = UIBuild.Label(t, "Name", item.name, new Vector2(0, -47), 23, GameLook.Ink, UILabel.BoldFont, 4);
         card.nameLabel.overflow = LabelOverflow.ShrinkContent;
         card.nameLabel.size = new Vector2(184, 30);
 

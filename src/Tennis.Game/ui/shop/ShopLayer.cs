@@ -1,4 +1,8 @@
-namespace Tennis.Game;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Shop;
 
 /// <summary>
 /// The shop screen: a tab for each kind of item (shoes, rackets, courts, looks), the balance of balls, and a way
@@ -63,22 +67,22 @@ public sealed class ShopLayer : UILayer
     /// <summary>Builds the shop, hidden, under <paramref name="root"/>.</summary>
     public static ShopLayer Build(Transform root)
     {
-        var go = MenuLook.Layer<ShopLayer>(root, "Shop", Depth);
+        var go = GameLook.Layer<ShopLayer>(root, "Shop", Depth);
         var layer = go.GetComponent<ShopLayer>()!;
         var t = go.transform;
         var dim = UIBuild.Sprite(t, "Dim", "white", Vector2.Zero, new Vector2(8000, 8000), ShopLook.Dim, -1);
         dim.gameObject.AddComponent<UICollider>();
 
-        var top = MenuLook.Anchored(t, "TitleAnchor", AnchorSide.Top, new Vector2(0, -52)).transform;
-        MenuLook.Title(top, "ShopTitle", Title, Vector2.Zero, 60, MenuLook.Gold, 3);
+        var top = GameLook.Anchored(t, "TitleAnchor", AnchorSide.Top, new Vector2(0, -52)).transform;
+        GameLook.Title(top, "ShopTitle", Title, Vector2.Zero, 60, GameLook.Gold, 3);
 
-        var left = MenuLook.Anchored(t, "BackAnchor", AnchorSide.TopLeft, new Vector2(130, -52)).transform;
-        SettingsLayer.NavButton(left, "Back", "btn-red", "Back", Vector2.Zero, new Vector2(200, 62), NavigationType.PopLayer, 3);
+        var left = GameLook.Anchored(t, "BackAnchor", AnchorSide.TopLeft, new Vector2(130, -52)).transform;
+        GameLook.NavButton(left, "Back", "btn-red", "Back", Vector2.Zero, new Vector2(200, 62), NavigationType.PopLayer, 3);
 
-        var right = MenuLook.Anchored(t, "BalanceAnchor", AnchorSide.TopRight, new Vector2(-150, -52)).transform;
+        var right = GameLook.Anchored(t, "BalanceAnchor", AnchorSide.TopRight, new Vector2(-150, -52)).transform;
         UIBuild.Sprite(right, "BalanceBack", "panel-pill", Vector2.Zero, new Vector2(240, 62), depth: 2, type: SpriteType.Sliced);
         UIBuild.Sprite(right, "BalanceBall", ShopLook.BallIcon, new Vector2(-78, 0), new Vector2(44, 44), depth: 3);
-        layer.balanceLabel = MenuLook.Title(right, "Balance", "0", new Vector2(18, 1), 36, Color.white, 3);
+        layer.balanceLabel = GameLook.Title(right, "Balance", "0", new Vector2(18, 1), 36, Color.white, 3);
         layer.balanceLabel.effectDistance = new Vector2(2, 2);
 
         var shopItems = ShopItems.instance;
@@ -90,7 +94,7 @@ public sealed class ShopLayer : UILayer
             var items = shopItems?.ItemsOf(type) ?? Array.Empty<ShopItem>();
             var tab = ShopTab.Build(t, layer, type, items);
             layer.tabs.Add(tab);
-            var button = MenuLook.TabButton(t, caption + "Tab", caption, new Vector2(-375 + i * 250, 232), tab.gameObject, "btn-blue", new Vector2(230, 58), 28);
+            var button = GameLook.TabButton(t, caption + "Tab", caption, new Vector2(-375 + i * 250, 232), tab.gameObject, "btn-blue", new Vector2(230, 58), 28);
             controller.tabs.Add(new UITabController.TabItem(button, tab.gameObject));
         }
         return layer;

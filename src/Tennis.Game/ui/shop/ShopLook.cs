@@ -1,4 +1,7 @@
-namespace Tennis.Game;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Shop;
 
 /// <summary>The shop's colours and shared widgets.</summary>
 public static class ShopLook
@@ -22,7 +25,7 @@ public static class ShopLook
     public static (GameObject row, UILabel label, UISprite fill) Bar(Transform parent, string name, Vector2 pos, int depth)
     {
         var row = UIBuild.Child(parent, name, pos);
-        var label = UIBuild.Label(row.transform, "Label", "", new Vector2(-100, 0), 24, MenuLook.Ink, UILabel.BoldFont, depth);
+        var label = UIBuild.Label(row.transform, "Label", "", new Vector2(-100, 0), 24, GameLook.Ink, UILabel.BoldFont, depth);
         label.pivot = new Vector2(1, 0.5f);
         label.alignment = TextAlignment.Right;
         var size = new Vector2(280, 26);

@@ -1,4 +1,9 @@
-namespace Tennis.Game;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.UI.Shop;
 
 /// <summary>
 /// One kind of item in the shop: a sideways list of cards with the highlighted item centred, and under it the
@@ -194,7 +199,7 @@ public sealed class ShopTab : Component, IShopPropertyTab
         UIBuild.Sprite(details, "Shadow", "shadow", new Vector2(6, -10), new Vector2(1060, 190), new Color(0, 0, 0, 0.45f), 1, SpriteType.Sliced);
         UIBuild.Sprite(details, "Back", "panel", Vector2.Zero, new Vector2(1020, 150), depth: 2, type: SpriteType.Sliced);
 
-        tab.nameLabel = UIBuild.Label(details, "ItemName", "", new Vector2(-480, 20), 34, MenuLook.Ink, UILabel.BoldFont, 4);
+        tab.nameLabel = UIBuild.Label(details, "ItemName", "", new Vector2(-480, 20), 34, GameLook.Ink, UILabel.BoldFont, 4);
         tab.nameLabel.pivot = new Vector2(0, 0.5f);
         tab.nameLabel.alignment = TextAlignment.Left;
         tab.nameLabel.overflow = LabelOverflow.ShrinkContent;

@@ -1,0 +1,55 @@
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Match;
+
+/// <summary>
+/// A mode of play beyond the quick match and split screen (the career, the league, tournaments, online matches):
+/// how the menus' request becomes a match, and what happens when that match ends or is left.
+/// A mode joins the game with <see cref="MatchModes.Register"/> in the game's set-up.
+/// </summary>
+public interface IMatchMode
+{
+    /// <summary>The kind of match the menus ask for to start this mode.</summary>
+    MatchKind kind { get; }
+
+    /// <summary>The mode the match parameters carry while one of its matches is played.</summary>
+    MatchController.GameMode gameMode { get; }
+
+    /// <summary>The match parameters for <paramref name="request"/>; throws when the request's subject does not fit the mode.</summary>
+    MatchController.MatchParameters Prepare(MatchRequest request);
+
+    /// <summary>The match is won or lost: record and show the result, then call <paramref name="onComplete"/> to leave for the menu.</summary>
+    void MatchDone(GameMatchController match, Action onComplete) => onComplete();
+
+    /// <summary>The player leaves the match before it is over (a tournament counts it as forfeited).</summary>
+    void LeftEarly(GameMatchController match) { }
+}
+
+/// <summary>The one place where the game's modes of play are registered; the match starter and the match controller look them up here.</summary>
+public static class MatchModes
+{
+    private static readonly List<IMatchMode> _modes = new();
+    static MatchModes() => SingletonRegistry.Add(() => { lock (_modes) _modes.Clear(); });
+
+    /// <summary>Adds <paramref name="mode"/>, replacing any mode registered before for the same kind or game mode.</summary>
+    public static void Register(IMatchMode mode)
+    {
+        lock (_modes)
+        {
+            _modes.RemoveAll(m => m.kind == mode.kind || m.gameMode == mode.gameMode);
+            _modes.Add(mode);
+        }
+    }
+
+    /// <summary>The mode the menus start with <paramref name="kind"/>, or null while none is registered.</summary>
+    public static IMatchMode? For(MatchKind kind)
+    {
+        lock (_modes) return _modes.Find(m => m.kind == kind);
+    }
+
+    /// <summary>The mode whose matches carry <paramref name="gameMode"/>, or null.</summary>
+    public static IMatchMode? For(MatchController.GameMode gameMode)
+    {
+        lock (_modes) return _modes.Find(m => m.gameMode == gameMode);
+    }
+}
