@@ -549,7 +549,7 @@ public class ZelNetwork
                     return;
                 }
                 int lost = readLength - readPosition;
-                payloadsDropped += payloadEnds.Count;
+                foreach (int end in payloadEnds) if (end > readPosition) payloadsDropped++;
                 DiscardReadBuffer();
                 Log.Warning("[ZelNetwork] Read buffer full; discarded " + lost + " unread bytes for a payload of " + b.Length);
             }
