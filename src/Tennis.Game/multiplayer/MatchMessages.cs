@@ -94,10 +94,10 @@ public struct MIntro
     public readonly string? Problem() => float.IsFinite(timeStamp) ? null : "intro stamp " + timeStamp + " is not finite";
 }
 
-/// <summary>One shot by the sender's player. Body 64 bytes, frame 76.</summary>
+/// <summary>One shot by the sender's player: four positions and six numbers, a 72-byte body in an 84-byte frame.</summary>
 public struct MHitBall
 {
-    public const int FrameLength = ZelNetwork.HeaderLength + 64;
+    public const int FrameLength = ZelNetwork.HeaderLength + 4 * 12 + 6 * 4;
 
     public Vector3 ballPosition;
     public Vector3 myPosition;
