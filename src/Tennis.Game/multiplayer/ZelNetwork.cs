@@ -121,6 +121,8 @@ public class ZelNetwork
     private bool inFrame;
     private bool frameDiscarded;
     private int frameEnd;
+    private bool polling;
+    private bool notifyAfterPoll;
 
     // Write buffer: exactly one outgoing frame, from 0.
     private readonly byte[] writeBytes = new byte[BufferSize];
@@ -468,6 +470,9 @@ public class ZelNetwork
     public virtual bool PollMessage(ZelNetworkDeserializer deserializer)
     {
         if (!HasData()) return false;
+        if (polling)
+            throw new InvalidOperationException("PollMessage called from inside a receiver; drain the buffer after it returns");
+        polling = true;
         lastPollError = ZelFrameError.None;
         lastPollErrorText = null;
         try
@@ -484,10 +489,19 @@ public class ZelNetwork
         catch (Exception e)
         {
             Reject(ZelFrameError.DeserializerFailed, e.GetType().Name + ": " + e.Message);
+            Log.Error("[ZelNetwork] Receiver of message type " + curMessageType + " failed: " + e);
         }
         finally
         {
             EndRead();
+            polling = false;
+        }
+        if (notifyAfterPoll)
+        {
+            // A payload that arrived while this frame was being read is announced now, so listeners never poll
+            // from inside a receiver.
+            notifyAfterPoll = false;
+            CallOnMessageReceived();
         }
         return HasData();
     }
@@ -557,7 +571,8 @@ public class ZelNetwork
         Buffer.BlockCopy(b, 0, readBytes, readLength, b.Length);
         readLength += b.Length;
         payloadEnds.Add(readLength);
-        CallOnMessageReceived();
+        if (polling) notifyAfterPoll = true;
+        else CallOnMessageReceived();
     }
 
     // ---- Helpers ----

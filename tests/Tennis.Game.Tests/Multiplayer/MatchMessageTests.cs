@@ -163,4 +163,23 @@ public class MatchMessageTests : GameTestBase
 
         Assert.Equal(1, faults);
     }
+
+    [Fact]
+    public void Fields_a_newer_sender_appends_are_skipped_and_the_next_frame_stays_in_step()
+    {
+        var (a, b) = LoopbackNetwork.Pair();
+        a.BeginWrite((int)ZelNetworkMessageType.AwardPoint);
+        a.AddInt(1);
+        a.AddInt((int)MatchController.FaultReason.Net);
+        a.AddString("a field of a later version");
+        a.AddVector3(Vector3.One);
+        a.EndWrite();
+        a.Send(true, 0);
+        new MServeFault(0).Send(a);
+        var messages = new MessageLog();
+
+        Assert.Equal(0, messages.Drain(b));
+
+        Assert.Equal(new object[] { new MAwardPoint(1, MatchController.FaultReason.Net), new MServeFault(0) }, messages.received);
+    }
 }

@@ -129,4 +129,24 @@ public class ReadBufferOverflowTests : GameTestBase
         Assert.Equal(Enumerable.Range(0, 5000).Select(i => i * 0.01f), messages.received.Select(m => ((MBallTiming)m).possesionTime));
         Assert.Equal(0, b.payloadsDropped);
     }
+
+    [Fact]
+    public void A_payload_arriving_while_a_frame_is_read_is_announced_once_that_frame_is_done()
+    {
+        var b = new ZelNetwork();
+        var r = new RecordingDeserializer { intsToRead = 2 };
+        var order = new List<string>();
+        b.onMessageReceived += n =>
+        {
+            order.Add("notice");
+            while (n.HasData()) n.PollMessage(r);
+        };
+        r.during = n => { r.during = null; order.Add("arrives"); n.onMessage(FrameOf(20, 2)); order.Add("read on"); };
+
+        b.onMessage(FrameOf(20, 1));
+
+        Assert.Equal(new[] { "notice", "arrives", "read on", "notice" }, order);
+        Assert.Equal(new[] { 1, 0, 2, 0 }, r.values);
+        Assert.Equal(0, b.framesRejected);
+    }
 }
