@@ -20,8 +20,6 @@ public static class MatchMessages
     internal static bool IsSane(Vector3 v) => IsSane(v.X) && IsSane(v.Y) && IsSane(v.Z);
 
     internal static bool IsTag(int tag) => tag == 0 || tag == 1;
-
-    internal static void SendBodiless(ZelNetwork network, ZelNetworkMessageType type) => network.Send((int)type, true, 0);
 }
 
 /// <summary>The handshake each lobby sends the other.</summary>

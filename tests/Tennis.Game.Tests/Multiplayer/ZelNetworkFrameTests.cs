@@ -125,6 +125,18 @@ public class ZelNetworkFrameTests : GameTestBase
     }
 
     [Fact]
+    public void Ending_the_read_of_a_40_byte_frame_after_its_header_skips_the_28_body_bytes()
+    {
+        var b = new ZelNetwork();
+        b.onMessage(Frames.Of(ZelNetworkMessageType.HitBall, new byte[28]));
+        b.BeginRead();
+        Assert.Equal((40, 12), (b.curMessageLength, b.readPositionInBuffer));
+        b.EndRead();
+        Assert.Equal(40, b.readPositionInBuffer);
+        Assert.False(b.HasData());
+    }
+
+    [Fact]
     public void Polling_an_empty_buffer_answers_false_without_calling_the_receiver()
     {
         var b = new ZelNetwork();
