@@ -36,11 +36,15 @@ public sealed class StartMenuLayer : UILayer
         if (shop != null) NavigationManager.instance?.Register(shop.gameObject, true);
     }
 
+    /// <summary>The online standings' screen, opened by the Rankings button.</summary>
+    public GameObject? rankings;
+
     /// <summary>The online standings: only players with a career are ranked.</summary>
     public void OnRankings()
     {
         var dialog = UIDialog.instance;
         if (!CareerBackend.instance.isInitialized()) dialog?.ShowOk(NotRankedHeader, NotRankedText, "Ok");
+        else if (rankings != null) NavigationManager.instance?.Push(rankings, true);
         else dialog?.ShowOk(ScreenNavigation.RefusalHeader, "The rankings are not available in this version yet.", "Ok");
     }
 
