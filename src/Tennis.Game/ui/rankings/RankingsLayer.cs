@@ -63,7 +63,7 @@ public sealed class RankingsLayer : UILayer
         int flag = CareerBackend.instance.Flag();
         UITools.ChangeText(myRankLabel, "My Rank in " + RankingsLook.CountryName(flag));
         CareerLook.ShowFlag(buttonFlag, flag);
-        Zel.Hide(addedScoreLabel);
+        Zel.Hide(announcement);
     }
 
     protected override void OnDisable()
@@ -132,16 +132,30 @@ public sealed class RankingsLayer : UILayer
         var label = addedScoreLabel;
         if (label == null) return;
         label.text = DonationText(r.sentCountryPoints, CareerBackend.instance.Flag(), r.rank);
-        var go = label.gameObject;
+        // The label and its backdrop scale and fade together, in their panel.
+        label.gameObject.SetActive(true);
+        var go = announcement ?? label.gameObject;
         go.SetActive(true);
         var running = new List<UITweener>();
         go.GetComponents(running);
         foreach (var tween in running) tween.enabled = false;
         StopAllCoroutines();
-        label.alpha = 1f;
+        SetAlpha(go, 1f);
         go.transform.localScale = new Vector3(1.3f, 1.3f, 1f);
         TweenScale.Begin(go, 0.5f, Vector3.One);
         this.WaitAndExecute(1.5f, () => TweenAlpha.Begin(go, 3f, 0f));
+    }
+
+    /// <summary>What shows and fades for a donation: the label's panel with its backdrop (or the label alone).</summary>
+    private GameObject? announcement
+        => addedScoreLabel == null ? null
+        : addedScoreLabel.transform.parent?.gameObject.GetComponent<UIPanel>() is { } panel ? panel.gameObject : addedScoreLabel.gameObject;
+
+    private static void SetAlpha(GameObject go, float alpha)
+    {
+        var widget = go.GetComponent<UIWidget>();
+        if (widget != null) widget.alpha = alpha;
+        else if (go.GetComponent<UIPanel>() is { } panel) panel.alpha = alpha;
     }
 
     public void ShowStatus(string text)
@@ -353,10 +367,13 @@ public sealed class RankingsLayer : UILayer
         layer.exclamation = UIBuild.Sprite(action.transform, "Exclamation", "btn-orange", new Vector2(366, 30), new Vector2(46, 46), depth: 7, type: SpriteType.Sliced);
         MenuLook.Title(layer.exclamation.transform, "Mark", "!", new Vector2(0, 2), 32, Color.white, 8);
 
-        layer.addedScoreLabel = MenuLook.Title(t, "AddedScore", "", new Vector2(0, 16), 38, MenuLook.Gold, 40);
+        // Over the list, which is a panel of its own.
+        var announcement = UIBuild.Panel(t, "Announcement", 27, new Vector2(0, 16)).transform;
+        UIBuild.Sprite(announcement, "AnnouncementBack", "panel-pill", Vector2.Zero, new Vector2(1220, 84), depth: 4, type: SpriteType.Sliced);
+        layer.addedScoreLabel = MenuLook.Title(announcement, "AddedScore", "", Vector2.Zero, 36, MenuLook.Gold, 5);
         layer.addedScoreLabel.overflow = LabelOverflow.ShrinkContent;
-        layer.addedScoreLabel.size = new Vector2(1200, 60);
-        layer.addedScoreLabel.gameObject.SetActive(false);
+        layer.addedScoreLabel.size = new Vector2(1180, 56);
+        announcement.gameObject.SetActive(false);
 
         layer.Create();
         return layer;
