@@ -109,6 +109,18 @@ public sealed class RankingsScreenTests : NavigationTestBase
         Assert.Equal(new[] { "b", "c", "d", "e", "f" }, layer.listItems.Select(i => i.gameObject.name));
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, true)]
+    public void The_start_screen_marks_the_rankings_while_country_points_wait(long pending, bool marked)
+    {
+        CareerBackend.instance.CreateNewCarrer(Germany, "Sam");
+        PlayerSettings.instance.Model.countryPoints = pending;
+        SceneManager.LoadScene(GameScenes.MenuScene);
+        HeadlessHost.RunSeconds(0.4f);
+        Assert.Equal(marked, World.FindObjectOfType<StartMenuLayer>(true)!.exclamationRankings!.gameObject.activeSelf);
+    }
+
     [Fact]
     public void Without_a_connection_both_tabs_ask_for_one()
     {

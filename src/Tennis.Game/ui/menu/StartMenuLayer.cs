@@ -38,6 +38,8 @@ public sealed class StartMenuLayer : UILayer
 
     /// <summary>The online standings' screen, opened by the Rankings button.</summary>
     public GameObject? rankings;
+    /// <summary>The mark on the Rankings button while country points wait to be donated.</summary>
+    public UISprite? exclamationRankings;
 
     /// <summary>The online standings: only players with a career are ranked.</summary>
     public void OnRankings()
@@ -69,6 +71,7 @@ public sealed class StartMenuLayer : UILayer
             }
         }
         else hand?.Hide();
+        Zel.SetActive(exclamationRankings, PlayerSettings.instance.Model.countryPoints > 0);
         int wins = PlayerSettings.instance.Model.multiplayerWins;
         if (multiplayerNewLabel != null)
         {
@@ -157,7 +160,10 @@ public sealed class StartMenuLayer : UILayer
         BallsController.Build(counter, layer.OpenShop);
         var shopCorner = MenuLook.Anchored(t, "ShopAnchor", AnchorSide.BottomLeft, new Vector2(140, 60)).transform;
         UIBuild.Button(shopCorner, "Shop", "btn-orange", "Shop", Vector2.Zero, new Vector2(220, 64), layer.OpenShop, 30, 2);
-        UIBuild.Button(shopCorner, "Rankings", "btn-blue", "Rankings", new Vector2(0, 80), new Vector2(220, 64), layer.OnRankings, 30, 2);
+        var rankingsButton = UIBuild.Button(shopCorner, "Rankings", "btn-blue", "Rankings", new Vector2(0, 80), new Vector2(220, 64), layer.OnRankings, 30, 2);
+        layer.exclamationRankings = UIBuild.Sprite(rankingsButton.transform, "RankingsMark", "btn-orange", new Vector2(100, 26), new Vector2(40, 40), depth: 4, type: SpriteType.Sliced);
+        MenuLook.Title(layer.exclamationRankings.transform, "Mark", "!", new Vector2(0, 2), 28, Color.white, 5);
+        layer.exclamationRankings.gameObject.SetActive(false);
 
         var corner = MenuLook.Anchored(t, "SettingsAnchor", AnchorSide.BottomRight, new Vector2(-140, 60)).transform;
         var settingsButton = SettingsLayer.NavButton(corner, "Settings", "btn-gray", "Settings", Vector2.Zero, new Vector2(220, 64));
