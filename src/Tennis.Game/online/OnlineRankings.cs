@@ -66,6 +66,9 @@ public sealed class OnlineRankings : BehaviourSingleton<OnlineRankings>
     public int ReportGameDone(int addedScore)
     {
         CheckPoints();
+        // Points collected before any were stamped start counting now; unstamped they would read as older than
+        // the first competition the service names, and be dropped by the first answer.
+        if (myPointsTimestamp == 0) myPointsTimestamp = now;
         int points = Math.Max(0, addedScore) / PointsPerReward;
         countryPoints += points;
         myPoints += points;

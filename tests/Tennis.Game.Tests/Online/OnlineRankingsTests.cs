@@ -309,6 +309,18 @@ public sealed class OnlineRankingsTests : GameTestBase
         Assert.Equal(1 + points, PlayerSettings.instance.Model.rankingsScore);
     }
 
+    [Fact]
+    public void The_first_points_of_a_new_install_survive_the_first_answer()
+    {
+        service.AnswerWith(ServerNow, GoodBody);
+        Assert.Equal(0, client.myPointsTimestamp);
+
+        client.ReportGameDone(1000);
+        RunUntilIdle();
+
+        Assert.Equal(("success", 10L, NowMs), (callbacks.Single(), client.myPoints, client.myPointsTimestamp));
+    }
+
     [Theory]
     [InlineData(0, 0, 5, false)]
     [InlineData(100, 0, 50, true)]
