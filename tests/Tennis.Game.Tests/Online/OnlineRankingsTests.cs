@@ -83,6 +83,27 @@ public sealed class OnlineRankingsTests : GameTestBase
     }
 
     [Fact]
+    public void The_service_and_its_key_are_settings_and_the_key_can_come_from_the_environment()
+    {
+        SingletonRegistry.ResetAll();
+        Resources.ClearCache();
+        var config = ConfigBase.instance!;
+        string Or(string variable, string value) => Environment.GetEnvironmentVariable(variable) is { Length: > 0 } v ? v.Trim() : value;
+        Assert.Equal((Or("TENNIS_RANKINGS_URL", "http://127.0.0.1:5080"), "swipe-tennis", Or("TENNIS_RANKINGS_KEY", "local-dev-key"), 10f),
+            (config.rankingsServerUrl, config.rankingsApp, config.rankingsKey, config.rankingsRequestTimeout));
+
+        var before = Environment.GetEnvironmentVariable("TENNIS_RANKINGS_KEY");
+        try
+        {
+            Environment.SetEnvironmentVariable("TENNIS_RANKINGS_KEY", "from-env");
+            var other = new ConfigBase { rankingsKey = "in-file" };
+            ConfigOverrides.Apply(other);
+            Assert.Equal("from-env", other.rankingsKey);
+        }
+        finally { Environment.SetEnvironmentVariable("TENNIS_RANKINGS_KEY", before); }
+    }
+
+    [Fact]
     public void The_checksum_matches_a_known_answer()
     {
         // Worked out apart from the game, with Python's hmac module.
