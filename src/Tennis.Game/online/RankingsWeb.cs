@@ -57,7 +57,11 @@ public static class RankingsWeb
             using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) return new WebAnswer(WebOutcome.HttpError, status, "");
-            var body = await ReadBody(response.Content, cts.Token).ConfigureAwait(false);
+            // Past a success status the service has taken the request: a body lost on the way is a bad answer,
+            // not a request that never arrived.
+            string? body;
+            try { body = await ReadBody(response.Content, cts.Token).ConfigureAwait(false); }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException) { body = null; }
             return body == null ? new WebAnswer(WebOutcome.BadBody, status, "") : new WebAnswer(WebOutcome.Ok, status, body);
         }
         catch (HttpRequestException e) when (e.StatusCode is { } code)

@@ -21,6 +21,8 @@ public sealed class CannedRankingsService : IDisposable
     public Func<string, (int status, string body)> answer = _ => (404, "");
     /// <summary>Held requests wait here; released one count per request.</summary>
     public SemaphoreSlim? gate;
+    /// <summary>Rankings answers promise more than they send and the connection drops after the body.</summary>
+    public bool cutBodies;
 
     public CannedRankingsService()
     {
@@ -60,9 +62,15 @@ public sealed class CannedRankingsService : IDisposable
             var (status, body) = answer(raw);
             var bytes = Encoding.UTF8.GetBytes(body);
             context.Response.StatusCode = status;
-            context.Response.ContentLength64 = bytes.Length;
+            bool cut = cutBodies && raw.StartsWith("/l/r?", StringComparison.Ordinal);
+            context.Response.ContentLength64 = bytes.Length + (cut ? 100 : 0);
             await context.Response.OutputStream.WriteAsync(bytes, _stop.Token);
-            context.Response.Close();
+            if (cut)
+            {
+                await context.Response.OutputStream.FlushAsync(_stop.Token);
+                context.Response.Abort();
+            }
+            else context.Response.Close();
         }
         catch (Exception) { try { context.Response.Abort(); } catch (Exception) { } }
     }

@@ -278,6 +278,24 @@ public sealed class OnlineRankingsTests : GameTestBase
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_success_whose_body_is_lost_or_too_long_keeps_the_points_given(bool cut)
+    {
+        service.AnswerWith(ServerNow, GoodBody);
+        Fetch();
+        client.countryPoints = 6;
+        if (cut) service.cutBodies = true;
+        else service.AnswerWith(ServerNow, GoodBody + "\t" + new string('x', RankingsWeb.MaxBodyBytes));
+
+        Fetch(donate: true);
+
+        Assert.Equal(0, client.countryPoints);
+        Assert.Equal(RankingsFailure.BadAnswer, client.lastFailure);
+        Assert.Equal(300, client.rank.national[0].score);
+    }
+
+    [Theory]
     [InlineData(5, 6)]
     [InlineData(7, 8)]
     public void The_lists_start_after_the_header_index(int h, int firstListField)
