@@ -30,5 +30,6 @@ public static class GameSetup
         MatchModes.Register(new CareerMode());
         CloudSyncSettings.useCloudSync = () => ConfigBase.instance?.useCloudSync ?? false;
         CloudSyncSettings.cloudFolder = () => ConfigBase.instance?.cloudFolder;
+        Online.RankingsSetup.Register();
     }
 }

@@ -1,3 +1,5 @@
+using Tennis.Game.Match;
+using Tennis.Game.Players;
 namespace Tennis.Game.Multiplayer;
 
 /// <summary>

@@ -83,14 +83,8 @@ public sealed class CareerGameMode : AssetInit
 
     public List<CareerGroup> groups = new();
 
-    /// <summary>
-    /// Where the experience of a career match is reported to the online rankings; answers the country points won.
-    /// Nothing is reported (and no country points are shown) while no rankings are connected.
-    /// </summary>
-    public static Func<int, int>? reportGameDone;
-
     private static CareerGameMode? _instance;
-    static CareerGameMode() => SingletonRegistry.Add(() => { _instance = null; reportGameDone = null; });
+    static CareerGameMode() => SingletonRegistry.Add(() => _instance = null);
 
     /// <summary>The ladder, loaded on first use; an empty ladder when the asset is missing.</summary>
     public static CareerGameMode instance
@@ -183,7 +177,8 @@ public sealed class CareerGameMode : AssetInit
         int startingScore = profile.Model.score;
         SubmitScore(profile, (long)startingScore + addedScore);
         if (isGroupPassed && group != null) OpenPrizes(group.prizes);
-        int addedCountryScore = reportGameDone?.Invoke(addedScore) ?? 0;
+        // The experience also counts in the online rankings; the country points it won are shown with the result.
+        int addedCountryScore = Progression.RankingsReport.GameDone(addedScore);
         return new GameComplete(stars, isGroupPassed, player, old == 0 && stars > 0, startingScore, addedScore, addedCountryScore, isHumanWin);
     }
 

@@ -27,6 +27,10 @@ public sealed class ConfigBase
     public string matchServerApp = "";
     public string rankingsServerUrl = "";
     public string rankingsApp = "";
+    /// <summary>The key shared with the rankings service that signs each request.</summary>
+    public string rankingsKey = "";
+    /// <summary>How long a rankings request may take before it counts as failed, in seconds.</summary>
+    public float rankingsRequestTimeout = 10f;
     public string suggestionUrl = "";
     public string bugReportUrl = "";
     public string inAppAdsName = "";
@@ -98,13 +102,14 @@ public sealed class ConfigBase
 
 /// <summary>
 /// Lets whoever runs the game point it at their own servers without rebuilding: environment variables
-/// TENNIS_RANKINGS_URL, TENNIS_RELAY_ADDRESS and TENNIS_CLOUD_FOLDER override the asset's values.
+/// TENNIS_RANKINGS_URL, TENNIS_RANKINGS_KEY, TENNIS_RELAY_ADDRESS and TENNIS_CLOUD_FOLDER override the asset's values.
 /// </summary>
 public static class ConfigOverrides
 {
     public static void Apply(ConfigBase config)
     {
         config.rankingsServerUrl = From("TENNIS_RANKINGS_URL", config.rankingsServerUrl);
+        config.rankingsKey = From("TENNIS_RANKINGS_KEY", config.rankingsKey);
         config.relayServerAddress = From("TENNIS_RELAY_ADDRESS", config.relayServerAddress);
         config.cloudFolder = From("TENNIS_CLOUD_FOLDER", config.cloudFolder);
     }

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using Tennis.Game.Match;
 using Tennis.Game.Multiplayer;
+using Tennis.Game.Players;
 using Xunit.Abstractions;
 
 namespace Tennis.Game.Tests.Multiplayer;

@@ -1,3 +1,4 @@
+using Tennis.Game.Match;
 using Tennis.Game.Multiplayer;
 
 namespace Tennis.Game.Tests.Multiplayer;

@@ -1,4 +1,6 @@
+using Tennis.Game.Match;
 using Tennis.Game.Multiplayer;
+using Tennis.Game.Players;
 
 namespace Tennis.Game.Tests.Multiplayer;
 

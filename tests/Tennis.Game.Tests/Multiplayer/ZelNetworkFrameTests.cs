@@ -1,4 +1,6 @@
 using Tennis.Game.Multiplayer;
+using Tennis.Game.Physics;
+using Tennis.Game.Platform;
 
 namespace Tennis.Game.Tests.Multiplayer;
 

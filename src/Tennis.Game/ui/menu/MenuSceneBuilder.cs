@@ -29,6 +29,7 @@ public static class MenuSceneBuilder
         career.nameScreen = playerSettings.gameObject;
         nav.Register(career.gameObject, true);
         start.modeScreens[MatchKind.Career] = career.gameObject;
+        UI.Rankings.RankingsLayer.Register(root.transform, nav, start);
         UIDialogLook.Build(root.transform);
 
         nav.startLayer = start.gameObject;

@@ -42,11 +42,17 @@ public sealed class StartMenuLayer : UILayer
         if (shop != null) NavigationManager.instance?.Register(shop.gameObject, true);
     }
 
+    /// <summary>The online standings' screen, opened by the Rankings button.</summary>
+    public GameObject? rankings;
+    /// <summary>The mark on the Rankings button while country points wait to be donated.</summary>
+    public UISprite? exclamationRankings;
+
     /// <summary>The online standings: only players with a career are ranked.</summary>
     public void OnRankings()
     {
         var dialog = UIDialog.instance;
         if (!CareerBackend.instance.isInitialized()) dialog?.ShowOk(NotRankedHeader, NotRankedText, "Ok");
+        else if (rankings != null) NavigationManager.instance?.Push(rankings, true);
         else dialog?.ShowOk(ScreenNavigation.RefusalHeader, "The rankings are not available in this version yet.", "Ok");
     }
 
@@ -71,6 +77,7 @@ public sealed class StartMenuLayer : UILayer
             }
         }
         else hand?.Hide();
+        Zel.SetActive(exclamationRankings, PlayerSettings.instance.Model.countryPoints > 0);
         int wins = PlayerSettings.instance.Model.multiplayerWins;
         if (multiplayerNewLabel != null)
         {
@@ -159,7 +166,10 @@ public sealed class StartMenuLayer : UILayer
         BallsController.Build(counter, layer.OpenShop);
         var shopCorner = GameLook.Anchored(t, "ShopAnchor", AnchorSide.BottomLeft, new Vector2(140, 60)).transform;
         UIBuild.Button(shopCorner, "Shop", "btn-orange", "Shop", Vector2.Zero, new Vector2(220, 64), layer.OpenShop, 30, 2);
-        UIBuild.Button(shopCorner, "Rankings", "btn-blue", "Rankings", new Vector2(0, 80), new Vector2(220, 64), layer.OnRankings, 30, 2);
+        var rankingsButton = UIBuild.Button(shopCorner, "Rankings", "btn-blue", "Rankings", new Vector2(0, 80), new Vector2(220, 64), layer.OnRankings, 30, 2);
+        layer.exclamationRankings = UIBuild.Sprite(rankingsButton.transform, "RankingsMark", "btn-orange", new Vector2(100, 26), new Vector2(40, 40), depth: 4, type: SpriteType.Sliced);
+        GameLook.Title(layer.exclamationRankings.transform, "Mark", "!", new Vector2(0, 2), 28, Color.white, 5);
+        layer.exclamationRankings.gameObject.SetActive(false);
 
         var corner = GameLook.Anchored(t, "SettingsAnchor", AnchorSide.BottomRight, new Vector2(-140, 60)).transform;
         var settingsButton = GameLook.NavButton(corner, "Settings", "btn-gray", "Settings", Vector2.Zero, new Vector2(220, 64));
