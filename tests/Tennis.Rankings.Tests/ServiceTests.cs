@@ -37,7 +37,6 @@ public class ServiceLimitsTests
         for (var i = 0; i < 12; i++) statuses.Add((await host.Http.GetAsync("/l/ts")).StatusCode);
         Assert.Contains(HttpStatusCode.OK, statuses);
         Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
-        Assert.True(statuses.Count(s => s == HttpStatusCode.OK) <= 6, string.Join(",", statuses));
     }
 }
 

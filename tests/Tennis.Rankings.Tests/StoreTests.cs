@@ -64,7 +64,7 @@ public abstract class StoreTests
         Assert.Equal([(France, 10)], (await Report(host, "ann", France, 12, donated: 3)).Countries);
     }
 
-    public static TheoryData<string, Func<GameRequests, long, string>> Refused => new()
+    private static readonly Dictionary<string, Func<GameRequests, long, string>> RefusedRequests = new()
     {
         { "forged checksum", (g, nt) => g.Url("eve", France, 40, 5, nt).Replace("&cs=", "&cs=1") },
         { "checksum with another key", (g, nt) => new GameRequests("guessed-key").Url("eve", France, 40, 5, nt) },
@@ -87,16 +87,18 @@ public abstract class StoreTests
         { "query too long", (g, nt) => g.Url("eve", France, 40, 5, nt, name: new string('x', 2000)) },
     };
 
+    public static TheoryData<string> Refused => new(RefusedRequests.Keys);
+
     [SkippableTheory]
     [MemberData(nameof(Refused))]
-    public async Task Refused_requests_change_nothing(string what, Func<GameRequests, long, string> request)
+    public async Task Refused_requests_change_nothing(string what)
     {
         using var store = NewStore();
         await using var host = await ServiceHost.StartAsync(store, Clock);
         await Report(host, "ann", France, 20, donated: 3, name: "Ann");
         var before = await Report(host, "ann", France, 20);
 
-        var response = await host.Http.GetAsync(request(Game, Game.NextNt(Clock)));
+        var response = await host.Http.GetAsync(RefusedRequests[what](Game, Game.NextNt(Clock)));
         Assert.True((int)response.StatusCode is >= 400 and < 500, what + " answered " + (int)response.StatusCode);
 
         var after = await Report(host, "ann", France, 20);
