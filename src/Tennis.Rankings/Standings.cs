@@ -151,9 +151,9 @@ public sealed class SnapshotCache(IRankingsStore store, RankingsOptions options)
     {
         var slot = _slots.GetOrAdd(app, _ => new Slot());
         var snapshot = slot.current;
-        if (snapshot != null && snapshot.Windows == windows
-            && Stopwatch.GetElapsedTime(snapshot.BuiltAtTimestamp).TotalMilliseconds < options.SnapshotMilliseconds)
-            return snapshot;
+        var age = snapshot == null ? double.MaxValue : Stopwatch.GetElapsedTime(snapshot.BuiltAtTimestamp).TotalMilliseconds;
+        var usable = snapshot != null && snapshot.Windows == windows;
+        if (usable && age < options.SnapshotMilliseconds) return snapshot!;
 
         Task<Snapshot> reading;
         lock (slot.gate)
@@ -161,6 +161,8 @@ public sealed class SnapshotCache(IRankingsStore store, RankingsOptions options)
             if (slot.reading == null || slot.reading.IsCompleted) slot.reading = ReadAsync(slot, app, windows);
             reading = slot.reading;
         }
+        // While a new one is read, a snapshot of the same competitions that is not yet twice the allowed age still serves.
+        if (usable && age < 2.0 * options.SnapshotMilliseconds) return snapshot!;
         snapshot = await reading.WaitAsync(cancel);
         // A read begun for other windows (the competitions turned meanwhile) is not this caller's answer.
         return snapshot.Windows == windows ? snapshot : await ReadAsync(slot, app, windows);

@@ -136,17 +136,19 @@ public abstract class StoreTests
     }
 
     [SkippableFact]
-    public async Task Standings_survive_a_restart_of_the_service()
+    public async Task Standings_and_replay_records_survive_a_restart_of_the_service()
     {
         using var store = NewStore();
         string tables;
+        var donation = Game.Url("ann", France, 25, 6, Game.NextNt(Clock), "Ann");
         await using (var host = await ServiceHost.StartAsync(store, Clock))
         {
-            await Report(host, "ann", France, 25, donated: 6, name: "Ann");
+            Assert.Equal(HttpStatusCode.OK, (await host.Http.GetAsync(donation)).StatusCode);
             tables = (await Report(host, "bob", Germany, 5, donated: 2)).Tables;
         }
         await using (var host = await ServiceHost.StartAsync(store, Clock))
         {
+            Assert.Equal(HttpStatusCode.Conflict, (await host.Http.GetAsync(donation)).StatusCode);
             Assert.Equal(tables, (await Report(host, "bob", Germany, 5)).Tables);
             Assert.Equal([(France, "Ann", 25, "ann")], (await Report(host, "cat", France, 0)).Players.Take(1));
         }

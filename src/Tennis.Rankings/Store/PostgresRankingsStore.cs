@@ -43,7 +43,7 @@ public sealed class PostgresRankingsStore : IRankingsStore
     {
         await using var connection = await _source.OpenConnectionAsync(cancel);
         await using var tx = await connection.BeginTransactionAsync(cancel);
-        using var statements = new ReportStatements(connection, lockPlayerRow: true) { Transaction = tx };
+        using var statements = new ReportStatements(connection, singleWriter: false) { Transaction = tx };
         var result = await statements.RunAsync(command, sync: false, cancel);
         if (result.Outcome == ReportOutcome.Accepted) await tx.CommitAsync(cancel);
         else await tx.RollbackAsync(cancel);

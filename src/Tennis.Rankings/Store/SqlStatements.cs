@@ -22,7 +22,7 @@ internal static class SqlStatements
             scored_at BIGINT NOT NULL,
             PRIMARY KEY (app, window_start, pid))
         """,
-        "CREATE INDEX IF NOT EXISTS players_by_country ON players (app, window_start, flag, score DESC, scored_at)",
+        "CREATE INDEX IF NOT EXISTS players_ranked ON players (app, window_start, flag, score DESC, scored_at, pid)",
         """
         CREATE TABLE IF NOT EXISTS countries (
             app TEXT NOT NULL,
@@ -45,6 +45,8 @@ internal static class SqlStatements
     public const string InsertSeen =
         "INSERT INTO seen_requests (pid, nt, seen_at) VALUES (@pid, @nt, @now) ON CONFLICT (pid, nt) DO NOTHING";
 
+    public const string SelectSeen = "SELECT 1 FROM seen_requests WHERE pid = @pid AND nt = @nt";
+
     public const string SelectPlayer =
         "SELECT score, reported_at FROM players WHERE app = @app AND window_start = @window AND pid = @pid";
 
@@ -65,14 +67,13 @@ internal static class SqlStatements
         RETURNING points, reached_at
         """;
 
+    /// <summary>One country's best players: a walk along the index, however many installs there are.</summary>
     public const string ReadPlayers =
         """
-        SELECT window_start, pid, flag, name, score, reported_at, scored_at FROM (
-            SELECT window_start, pid, flag, name, score, reported_at, scored_at,
-                   ROW_NUMBER() OVER (PARTITION BY window_start, flag ORDER BY score DESC, scored_at, pid) AS place
-            FROM players WHERE app = @app AND window_start IN (@current, @previous)) ranked
-        WHERE place <= @limit
-        ORDER BY window_start, flag, place
+        SELECT pid, flag, name, score, reported_at, scored_at FROM players
+        WHERE app = @app AND window_start = @window AND flag = @flag
+        ORDER BY score DESC, scored_at, pid
+        LIMIT @limit
         """;
 
     public const string ReadCountries =
@@ -103,32 +104,32 @@ internal static class SqlStatements
 /// <summary>The statements of one report, prepared once on a connection and run for each report.</summary>
 internal sealed class ReportStatements : IDisposable
 {
-    private readonly DbCommand _insertSeen, _selectPlayer, _upsertPlayer, _addToCountry;
+    private readonly DbCommand _selectSeen, _insertSeen, _selectPlayer, _upsertPlayer, _addToCountry;
+    private readonly bool _singleWriter;
 
-    public ReportStatements(DbConnection connection, bool lockPlayerRow)
+    /// <param name="singleWriter">
+    /// True where this connection is the only writer (SQLite): a report is checked before anything is written,
+    /// so a refused one writes nothing. False (PostgreSQL): the replay record goes in first, its key and the
+    /// install's row lock order concurrent writers, and a refused report is rolled back by the caller.
+    /// </param>
+    public ReportStatements(DbConnection connection, bool singleWriter)
     {
+        _singleWriter = singleWriter;
+        _selectSeen = SqlStatements.Command(connection, SqlStatements.SelectSeen, "@pid", "@nt");
         _insertSeen = SqlStatements.Command(connection, SqlStatements.InsertSeen, "@pid", "@nt", "@now");
-        _selectPlayer = SqlStatements.Command(connection, SqlStatements.SelectPlayer + (lockPlayerRow ? " FOR UPDATE" : ""), "@app", "@window", "@pid");
+        _selectPlayer = SqlStatements.Command(connection, SqlStatements.SelectPlayer + (singleWriter ? "" : " FOR UPDATE"), "@app", "@window", "@pid");
         _upsertPlayer = SqlStatements.Command(connection, SqlStatements.UpsertPlayer, "@app", "@window", "@pid", "@flag", "@name", "@score", "@now");
         _addToCountry = SqlStatements.Command(connection, SqlStatements.AddToCountry, "@app", "@window", "@flag", "@points", "@now");
     }
 
-    public void Prepare()
-    {
-        foreach (var c in All) c.Prepare();
-    }
-
-    private DbCommand[] All => [_insertSeen, _selectPlayer, _upsertPlayer, _addToCountry];
+    private DbCommand[] All => [_selectSeen, _insertSeen, _selectPlayer, _upsertPlayer, _addToCountry];
 
     public DbTransaction? Transaction
     {
         set { foreach (var c in All) c.Transaction = value; }
     }
 
-    /// <summary>
-    /// Runs the report. A refused report may leave its replay record written: the caller undoes it
-    /// (rolls back, or back to its savepoint).
-    /// </summary>
+    /// <summary>Runs the report; with several writers, a refused one leaves its replay record for the caller to roll back.</summary>
     public async ValueTask<ReportResult> RunAsync(ReportCommand command, bool sync, CancellationToken cancel)
     {
         var r = command.Report;
@@ -137,7 +138,13 @@ internal sealed class ReportStatements : IDisposable
         _insertSeen.Set("@pid", r.Pid);
         _insertSeen.Set("@nt", r.NetTime);
         _insertSeen.Set("@now", command.Now);
-        if (await Execute(_insertSeen, sync, cancel) == 0) return new ReportResult(ReportOutcome.Replayed);
+        if (_singleWriter)
+        {
+            _selectSeen.Set("@pid", r.Pid);
+            _selectSeen.Set("@nt", r.NetTime);
+            if ((sync ? _selectSeen.ExecuteScalar() : await _selectSeen.ExecuteScalarAsync(cancel)) != null) return new ReportResult(ReportOutcome.Replayed);
+        }
+        else if (await Execute(_insertSeen, sync, cancel) == 0) return new ReportResult(ReportOutcome.Replayed);
 
         _selectPlayer.Set("@app", r.App);
         _selectPlayer.Set("@window", window);
@@ -154,6 +161,7 @@ internal sealed class ReportStatements : IDisposable
         var rise = r.Score - previousScore;
         var elapsed = Math.Max(0, command.Now - previousTime);
         if (rise > 0 && rise * 60_000L > command.MaxPointsPerMinute * elapsed) return new ReportResult(ReportOutcome.TooFast);
+        if (_singleWriter) await Execute(_insertSeen, sync, cancel);
 
         _upsertPlayer.Set("@app", r.App);
         _upsertPlayer.Set("@window", window);
@@ -197,18 +205,21 @@ internal static class StandingsReader
     {
         var players = new List<PlayerRow>();
         var previousPlayers = new List<PlayerRow>();
-        await using (var command = SqlStatements.Command(connection, SqlStatements.ReadPlayers, "@app", "@current", "@previous", "@limit"))
+        await using (var command = SqlStatements.Command(connection, SqlStatements.ReadPlayers, "@app", "@window", "@flag", "@limit"))
         {
             command.Transaction = transaction;
             command.Set("@app", app);
-            command.Set("@current", windows.Players.Start);
-            command.Set("@previous", windows.Players.Previous.Start);
             command.Set("@limit", (long)perCountry);
-            await using var reader = await command.ExecuteReaderAsync(cancel);
-            while (await reader.ReadAsync(cancel))
+            foreach (var (window, list) in new[] { (windows.Players.Start, players), (windows.Players.Previous.Start, previousPlayers) })
             {
-                var row = new PlayerRow(reader.GetString(1), reader.GetInt32(2), reader.GetString(3), reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6));
-                (reader.GetInt64(0) == windows.Players.Start ? players : previousPlayers).Add(row);
+                command.Set("@window", window);
+                for (var flag = 0; flag < Countries.Names.Length; flag++)
+                {
+                    command.Set("@flag", flag);
+                    await using var reader = await command.ExecuteReaderAsync(cancel);
+                    while (await reader.ReadAsync(cancel))
+                        list.Add(new PlayerRow(reader.GetString(0), reader.GetInt32(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5)));
+                }
             }
         }
 
