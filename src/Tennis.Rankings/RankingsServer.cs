@@ -126,7 +126,7 @@ public sealed class RankingsEndpoints(RankingsOptions options, IRankingsStore st
         }
 
         var snapshot = await snapshots.GetAsync(report!.App, windows, cancel);
-        return Results.Text(snapshot.Answer(report.Flag, NowMs, result, options.PlayersListed), "text/plain; charset=utf-8");
+        return snapshot.Answer(report.Flag, NowMs, result, options.PlayersListed);
     }
 
     public async Task<IResult> Health(HttpContext context)

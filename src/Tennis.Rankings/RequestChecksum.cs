@@ -11,9 +11,27 @@ namespace Tennis.Rankings;
 /// </summary>
 public static class RequestChecksum
 {
+    // Keyed once per thread and reused: every request needs one.
+    [ThreadStatic] private static IncrementalHash? t_hmac;
+    [ThreadStatic] private static string? t_key;
+
     public static long Compute(string key, string s, string ns, string app, string pid, string nt)
     {
-        var hash = HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(string.Join('|', s, ns, app, pid, nt)));
+        var text = string.Join('|', s, ns, app, pid, nt);
+        var length = Encoding.UTF8.GetMaxByteCount(text.Length);
+        var buffer = length <= 1024 ? stackalloc byte[length] : new byte[length];
+        var used = Encoding.UTF8.GetBytes(text, buffer);
+
+        var hmac = t_hmac;
+        if (hmac == null || !string.Equals(t_key, key, StringComparison.Ordinal))
+        {
+            hmac?.Dispose();
+            t_hmac = hmac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(key));
+            t_key = key;
+        }
+        hmac.AppendData(buffer[..used]);
+        Span<byte> hash = stackalloc byte[32];
+        hmac.GetHashAndReset(hash);
         return (long)(BinaryPrimitives.ReadUInt64BigEndian(hash) & 0x7FFF_FFFF_FFFF_FFFFUL);
     }
 

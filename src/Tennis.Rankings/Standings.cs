@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Buffers;
 using System.Text;
 using Tennis.Rankings.Store;
 
@@ -18,8 +19,9 @@ public sealed class Snapshot
     public long BuiltAtTimestamp { get; }
     private readonly Dictionary<int, PlayerRow[]> _players, _previousPlayers;
     private readonly CountryRow[] _countries;
-    private readonly string[] _playerText, _previousPlayerText;
-    private readonly string _countryText, _previousCountryText;
+    // Each list as the answer's UTF-8 bytes, led by the tab that joins it to what comes before.
+    private readonly byte[][] _playerText, _previousPlayerText;
+    private readonly byte[] _countryText, _previousCountryText;
 
     public Snapshot(StandingsData data, CompetitionWindows windows, long builtAtTimestamp)
     {
@@ -28,15 +30,15 @@ public sealed class Snapshot
         _players = ByCountry(data.Players);
         _previousPlayers = ByCountry(data.PreviousPlayers);
         _countries = data.Countries.ToArray();
-        _playerText = new string[Countries.Names.Length];
-        _previousPlayerText = new string[Countries.Names.Length];
+        _playerText = new byte[Countries.Names.Length][];
+        _previousPlayerText = new byte[Countries.Names.Length][];
         for (var flag = 0; flag < Countries.Names.Length; flag++)
         {
-            _playerText[flag] = PlayerList(PlayersOf(_players, flag));
-            _previousPlayerText[flag] = PlayerList(PlayersOf(_previousPlayers, flag));
+            _playerText[flag] = Bytes(PlayerList(PlayersOf(_players, flag)));
+            _previousPlayerText[flag] = Bytes(PlayerList(PlayersOf(_previousPlayers, flag)));
         }
-        _countryText = CountryList(_countries);
-        _previousCountryText = CountryList(data.PreviousCountries);
+        _countryText = Bytes(CountryList(_countries));
+        _previousCountryText = Bytes(CountryList(data.PreviousCountries));
     }
 
     private static Dictionary<int, PlayerRow[]> ByCountry(IReadOnlyList<PlayerRow> rows) =>
@@ -51,25 +53,26 @@ public sealed class Snapshot
     /// The answer for an install of country <paramref name="flag"/>. An accepted report's own rows are
     /// laid over the tables when the snapshot was read before them, so the sender sees its points counted at once.
     /// </summary>
-    public string Answer(int flag, long nowMs, ReportResult? own, int playersListed)
+    public AnswerResult Answer(int flag, long nowMs, ReportResult? own, int playersListed)
     {
         var players = _playerText[flag];
         var countries = _countryText;
         if (own?.Player is { } me && me.Flag == flag)
         {
             var merged = MergePlayer(PlayersOf(_players, flag), me, playersListed);
-            if (merged != null) players = PlayerList(merged);
+            if (merged != null) players = Bytes(PlayerList(merged));
         }
         if (own?.Country is { } mine)
         {
             var merged = MergeCountry(_countries, mine);
-            if (merged != null) countries = CountryList(merged);
+            if (merged != null) countries = Bytes(CountryList(merged));
         }
         var w = Windows;
-        return string.Join('\t',
-            "5", w.Countries.End, w.Players.End, w.Countries.Start, w.Players.Start, nowMs,
-            players, countries, _previousPlayerText[flag], _previousCountryText);
+        var header = Encoding.ASCII.GetBytes(string.Join('\t', "5", w.Countries.End, w.Players.End, w.Countries.Start, w.Players.Start, nowMs));
+        return new AnswerResult([header, players, countries, _previousPlayerText[flag], _previousCountryText]);
     }
+
+    private static byte[] Bytes(string list) => Encoding.UTF8.GetBytes("\t" + list);
 
     /// <summary>The list with the install's newer row in place, or null when the list already holds it (or it does not make the list).</summary>
     internal static PlayerRow[]? MergePlayer(PlayerRow[] list, PlayerRow me, int limit)
@@ -130,6 +133,21 @@ public sealed class Snapshot
 
     /// <summary>Control characters never reach the answer, whatever the store holds.</summary>
     private static string Field(string text) => text.Any(char.IsControl) ? new string(text.Where(c => !char.IsControl(c)).ToArray()) : text;
+}
+
+/// <summary>An answer written as the pieces it is made of, without joining them first.</summary>
+public sealed class AnswerResult(byte[][] pieces) : IResult
+{
+    public override string ToString() => string.Concat(pieces.Select(p => Encoding.UTF8.GetString(p)));
+
+    public async Task ExecuteAsync(HttpContext context)
+    {
+        var response = context.Response;
+        response.ContentType = "text/plain; charset=utf-8";
+        response.ContentLength = pieces.Sum(p => (long)p.Length);
+        foreach (var piece in pieces) response.BodyWriter.Write(piece);
+        await response.BodyWriter.FlushAsync(context.RequestAborted);
+    }
 }
 
 /// <summary>
