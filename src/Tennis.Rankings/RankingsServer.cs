@@ -121,7 +121,7 @@ public sealed class RankingsEndpoints(RankingsOptions options, IRankingsStore st
             case ReportOutcome.Replayed:
                 return Results.Text("request already received", "text/plain", statusCode: StatusCodes.Status409Conflict);
             case ReportOutcome.TooFast:
-                log.LogInformation("Score of {Pid} rose faster than {Max} points a minute", report!.Pid, options.MaxPointsPerMinute);
+                log.LogDebug("Score of {Pid} rose faster than {Max} points a minute", report!.Pid, options.MaxPointsPerMinute);
                 return Results.Text("score rose too fast", "text/plain", statusCode: StatusCodes.Status422UnprocessableEntity);
         }
 
@@ -150,18 +150,23 @@ public sealed class ReplayPurge(IRankingsStore store, RankingsOptions options, T
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromMinutes(1));
-        while (await timer.WaitForNextTickAsync(stoppingToken))
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(10));
+        try
         {
-            try
+            while (await timer.WaitForNextTickAsync(stoppingToken))
             {
-                var before = clock.GetUtcNow().ToUnixTimeMilliseconds() - 2L * options.MaxClockSkewSeconds * 1000L;
-                await store.PurgeAsync(before, stoppingToken);
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                log.LogWarning("Purging old replay records failed: {Message}", e.Message);
+                try
+                {
+                    // A request whose nt is older than the allowed skew is refused before its replay is looked up.
+                    var before = clock.GetUtcNow().ToUnixTimeMilliseconds() - options.MaxClockSkewSeconds * 1000L - 10_000;
+                    await store.PurgeAsync(before, stoppingToken);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    log.LogWarning("Purging old replay records failed: {Message}", e.Message);
+                }
             }
         }
+        catch (OperationCanceledException) { }
     }
 }

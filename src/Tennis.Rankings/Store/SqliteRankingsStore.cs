@@ -32,6 +32,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
     private readonly Dictionary<(string app, long window, int flag), CountryRow?> _countries = [];
     private readonly Dictionary<(string table, int rows), SqliteCommand> _inserts = [];
     private SqliteCommand? _selectPlayer, _selectCountry;
+    private long _newestPlayerWindow = long.MinValue, _newestCountryWindow = long.MinValue;
 
     private sealed record Pending(ReportCommand? Report, long PurgeBefore, TaskCompletionSource<ReportResult> Done);
 
@@ -190,8 +191,9 @@ public sealed class SqliteRankingsStore : IRankingsStore
         var elapsed = Math.Max(0, command.Now - previousTime);
         if (rise > 0 && rise * 60_000L > command.MaxPointsPerMinute * elapsed) return new ReportResult(ReportOutcome.TooFast);
 
-        _seen.Add((r.Pid, r.NetTime));
-        seen.Add((r.Pid, r.NetTime, command.Now));
+        var pid = known?.Pid ?? r.Pid; // one string an install, however many of its requests are remembered
+        _seen.Add((pid, r.NetTime));
+        seen.Add((pid, r.NetTime, command.Now));
         var scoredAt = known != null && known.Score == r.Score ? known.ScoredAt : command.Now;
         var player = new PlayerRow(r.Pid, r.Flag, r.Name, r.Score, command.Now, scoredAt);
         _players[key] = players[key] = player;
@@ -210,7 +212,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
     private PlayerRow? KnownPlayer((string app, long window, string pid) key, SqliteTransaction tx)
     {
         if (_players.TryGetValue(key, out var row)) return row;
-        ForgetOtherWindows(_players, key.window, k => k.window);
+        ForgetOlderWindows(_players, ref _newestPlayerWindow, key.window, k => k.window);
         var select = _selectPlayer!;
         select.Transaction = tx;
         select.Parameters["@app"].Value = key.app;
@@ -224,7 +226,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
     private CountryRow? KnownCountry((string app, long window, int flag) key, SqliteTransaction tx)
     {
         if (_countries.TryGetValue(key, out var row)) return row;
-        ForgetOtherWindows(_countries, key.window, k => k.window);
+        ForgetOlderWindows(_countries, ref _newestCountryWindow, key.window, k => k.window);
         var select = _selectCountry!;
         select.Transaction = tx;
         select.Parameters["@app"].Value = key.app;
@@ -235,14 +237,16 @@ public sealed class SqliteRankingsStore : IRankingsStore
         return _countries[key] = row;
     }
 
-    /// <summary>When a competition turns, the rows of the one before are no longer needed in memory.</summary>
-    private static void ForgetOtherWindows<TKey, TValue>(Dictionary<TKey, TValue> rows, long window, Func<TKey, long> windowOf) where TKey : notnull
+    /// <summary>
+    /// When a competition turns, the rows of the ones before are no longer needed in memory. A late report
+    /// still counted in the competition before adds its row, and never pushes out the current ones.
+    /// </summary>
+    private static void ForgetOlderWindows<TKey, TValue>(Dictionary<TKey, TValue> rows, ref long newest, long window, Func<TKey, long> windowOf) where TKey : notnull
     {
-        if (rows.Count == 0) return;
-        using var first = rows.Keys.GetEnumerator();
-        first.MoveNext();
-        if (windowOf(first.Current) == window) return;
-        foreach (var key in rows.Keys.Where(k => windowOf(k) != window).ToList()) rows.Remove(key);
+        if (window <= newest) return;
+        newest = window;
+        var current = window;
+        foreach (var key in rows.Keys.Where(k => windowOf(k) < current).ToList()) rows.Remove(key);
     }
 
     private void Write(SqliteConnection connection, SqliteTransaction tx, List<(string pid, long nt, long now)> seen,
