@@ -160,7 +160,6 @@ public sealed class SnapshotCache(IRankingsStore store, RankingsOptions options)
     {
         public volatile Snapshot? current;
         public Task<Snapshot>? reading;
-        public readonly object gate = new();
     }
 
     private readonly ConcurrentDictionary<string, Slot> _slots = new(StringComparer.Ordinal);
@@ -169,21 +168,36 @@ public sealed class SnapshotCache(IRankingsStore store, RankingsOptions options)
     {
         var slot = _slots.GetOrAdd(app, _ => new Slot());
         var snapshot = slot.current;
-        var age = snapshot == null ? double.MaxValue : Stopwatch.GetElapsedTime(snapshot.BuiltAtTimestamp).TotalMilliseconds;
-        var usable = snapshot != null && snapshot.Windows == windows;
-        if (usable && age < options.SnapshotMilliseconds) return snapshot!;
-
-        Task<Snapshot> reading;
-        lock (slot.gate)
+        if (snapshot != null && snapshot.Windows == windows)
         {
-            if (slot.reading == null || slot.reading.IsCompleted) slot.reading = ReadAsync(slot, app, windows);
-            reading = slot.reading;
+            var age = Stopwatch.GetElapsedTime(snapshot.BuiltAtTimestamp).TotalMilliseconds;
+            if (age < options.SnapshotMilliseconds) return snapshot;
+            var next = StartReading(slot, app, windows);
+            // While the next one is read, a snapshot of the same competitions not yet twice the allowed age still serves.
+            if (age < 2.0 * options.SnapshotMilliseconds) return snapshot;
+            snapshot = await next.WaitAsync(cancel);
         }
-        // While a new one is read, a snapshot of the same competitions that is not yet twice the allowed age still serves.
-        if (usable && age < 2.0 * options.SnapshotMilliseconds) return snapshot!;
-        snapshot = await reading.WaitAsync(cancel);
+        else snapshot = await StartReading(slot, app, windows).WaitAsync(cancel);
         // A read begun for other windows (the competitions turned meanwhile) is not this caller's answer.
         return snapshot.Windows == windows ? snapshot : await ReadAsync(slot, app, windows);
+    }
+
+    /// <summary>The read in progress, or a new one: callers that find the snapshot stale share one read of the store.</summary>
+    private Task<Snapshot> StartReading(Slot slot, string app, CompetitionWindows windows)
+    {
+        while (true)
+        {
+            var current = Volatile.Read(ref slot.reading);
+            if (current is { IsCompleted: false }) return current;
+            var mine = new TaskCompletionSource<Snapshot>(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (Interlocked.CompareExchange(ref slot.reading, mine.Task, current) != current) continue;
+            _ = Task.Run(async () =>
+            {
+                try { mine.SetResult(await ReadAsync(slot, app, windows)); }
+                catch (Exception e) { mine.SetException(e); }
+            });
+            return mine.Task;
+        }
     }
 
     private async Task<Snapshot> ReadAsync(Slot slot, string app, CompetitionWindows windows)

@@ -30,7 +30,7 @@ public sealed class PostgresRankingsStore : IRankingsStore
         // Instances starting together create the schema one after the other.
         await using (var lockCommand = new NpgsqlCommand("SELECT pg_advisory_xact_lock(7243115)", connection, tx))
             await lockCommand.ExecuteNonQueryAsync(cancel);
-        foreach (var sql in SqlStatements.Schema)
+        foreach (var sql in SqlStatements.Schema())
         {
             await using var command = new NpgsqlCommand(sql, connection, tx);
             await command.ExecuteNonQueryAsync(cancel);

@@ -8,7 +8,8 @@ namespace Tennis.Rankings.Store;
 /// </summary>
 internal static class SqlStatements
 {
-    public static readonly string[] Schema =
+    /// <summary>The tables and indexes; <paramref name="keyedTables"/> is what SQLite adds to store a table in its key's order.</summary>
+    public static string[] Schema(string keyedTables = "") =>
     [
         """
         CREATE TABLE IF NOT EXISTS players (
@@ -21,7 +22,7 @@ internal static class SqlStatements
             reported_at BIGINT NOT NULL,
             scored_at BIGINT NOT NULL,
             PRIMARY KEY (app, window_start, pid))
-        """,
+        """ + keyedTables,
         "CREATE INDEX IF NOT EXISTS players_ranked ON players (app, window_start, flag, score DESC, scored_at, pid)",
         """
         CREATE TABLE IF NOT EXISTS countries (
@@ -31,14 +32,14 @@ internal static class SqlStatements
             points BIGINT NOT NULL,
             reached_at BIGINT NOT NULL,
             PRIMARY KEY (app, window_start, flag))
-        """,
+        """ + keyedTables,
         """
         CREATE TABLE IF NOT EXISTS seen_requests (
             pid TEXT NOT NULL,
             nt BIGINT NOT NULL,
             seen_at BIGINT NOT NULL,
             PRIMARY KEY (pid, nt))
-        """,
+        """ + keyedTables,
         "CREATE INDEX IF NOT EXISTS seen_requests_by_time ON seen_requests (nt)",
     ];
 

@@ -17,7 +17,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
 {
     public const string FileName = "rankings.db";
     private const int MaxBatch = 512;
-    private const int RowsPerStatement = 128;
+    private const int RowsPerStatement = 16;
 
     private readonly string _connectionString;
     private readonly ILogger _log;
@@ -55,9 +55,10 @@ public sealed class SqliteRankingsStore : IRankingsStore
         Pragma(connection, "PRAGMA synchronous=NORMAL");
         Pragma(connection, "PRAGMA busy_timeout=30000");
         Pragma(connection, "PRAGMA wal_autocheckpoint=0");
+        Pragma(connection, "PRAGMA cache_size=-65536");
         using (var tx = connection.BeginTransaction())
         {
-            foreach (var sql in SqlStatements.Schema)
+            foreach (var sql in SqlStatements.Schema(" WITHOUT ROWID"))
             {
                 using var command = SqlStatements.Command(connection, sql);
                 command.Transaction = tx;
