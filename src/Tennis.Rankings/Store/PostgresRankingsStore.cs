@@ -43,8 +43,8 @@ public sealed class PostgresRankingsStore : IRankingsStore
     {
         await using var connection = await _source.OpenConnectionAsync(cancel);
         await using var tx = await connection.BeginTransactionAsync(cancel);
-        using var statements = new ReportStatements(connection, singleWriter: false) { Transaction = tx };
-        var result = await statements.RunAsync(command, sync: false, cancel);
+        using var statements = new ReportStatements(connection) { Transaction = tx };
+        var result = await statements.RunAsync(command, cancel);
         if (result.Outcome == ReportOutcome.Accepted) await tx.CommitAsync(cancel);
         else await tx.RollbackAsync(cancel);
         return result;

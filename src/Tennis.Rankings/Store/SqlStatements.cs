@@ -3,8 +3,7 @@ using System.Data.Common;
 namespace Tennis.Rankings.Store;
 
 /// <summary>
-/// The schema and statements shared by both stores. Every value goes in as a parameter; the two dialects
-/// differ only in locking the install's row (PostgreSQL) where SQLite's single writer needs no lock.
+/// The schema and statements of the stores. Every value goes in as a parameter.
 /// </summary>
 internal static class SqlStatements
 {
@@ -45,8 +44,6 @@ internal static class SqlStatements
 
     public const string InsertSeen =
         "INSERT INTO seen_requests (pid, nt, seen_at) VALUES (@pid, @nt, @now) ON CONFLICT (pid, nt) DO NOTHING";
-
-    public const string SelectSeen = "SELECT 1 FROM seen_requests WHERE pid = @pid AND nt = @nt";
 
     public const string SelectPlayer =
         "SELECT score, reported_at FROM players WHERE app = @app AND window_start = @window AND pid = @pid";
@@ -102,36 +99,32 @@ internal static class SqlStatements
     public static void Set(this DbCommand command, string name, object value) => command.Parameters[name].Value = value;
 }
 
-/// <summary>The statements of one report, prepared once on a connection and run for each report.</summary>
+/// <summary>
+/// The statements of one report where several writers share the tables (PostgreSQL): the replay record goes
+/// in first, so its key and the install's row lock order concurrent writers, and a refused report is rolled
+/// back by the caller.
+/// </summary>
 internal sealed class ReportStatements : IDisposable
 {
-    private readonly DbCommand _selectSeen, _insertSeen, _selectPlayer, _upsertPlayer, _addToCountry;
-    private readonly bool _singleWriter;
+    private readonly DbCommand _insertSeen, _selectPlayer, _upsertPlayer, _addToCountry;
 
-    /// <param name="singleWriter">
-    /// True where this connection is the only writer (SQLite): a report is checked before anything is written,
-    /// so a refused one writes nothing. False (PostgreSQL): the replay record goes in first, its key and the
-    /// install's row lock order concurrent writers, and a refused report is rolled back by the caller.
-    /// </param>
-    public ReportStatements(DbConnection connection, bool singleWriter)
+    public ReportStatements(DbConnection connection)
     {
-        _singleWriter = singleWriter;
-        _selectSeen = SqlStatements.Command(connection, SqlStatements.SelectSeen, "@pid", "@nt");
         _insertSeen = SqlStatements.Command(connection, SqlStatements.InsertSeen, "@pid", "@nt", "@now");
-        _selectPlayer = SqlStatements.Command(connection, SqlStatements.SelectPlayer + (singleWriter ? "" : " FOR UPDATE"), "@app", "@window", "@pid");
+        _selectPlayer = SqlStatements.Command(connection, SqlStatements.SelectPlayer + " FOR UPDATE", "@app", "@window", "@pid");
         _upsertPlayer = SqlStatements.Command(connection, SqlStatements.UpsertPlayer, "@app", "@window", "@pid", "@flag", "@name", "@score", "@now");
         _addToCountry = SqlStatements.Command(connection, SqlStatements.AddToCountry, "@app", "@window", "@flag", "@points", "@now");
     }
 
-    private DbCommand[] All => [_selectSeen, _insertSeen, _selectPlayer, _upsertPlayer, _addToCountry];
+    private DbCommand[] All => [_insertSeen, _selectPlayer, _upsertPlayer, _addToCountry];
 
     public DbTransaction? Transaction
     {
         set { foreach (var c in All) c.Transaction = value; }
     }
 
-    /// <summary>Runs the report; with several writers, a refused one leaves its replay record for the caller to roll back.</summary>
-    public async ValueTask<ReportResult> RunAsync(ReportCommand command, bool sync, CancellationToken cancel)
+    /// <summary>Runs the report; a refused one leaves its replay record for the caller to roll back.</summary>
+    public async Task<ReportResult> RunAsync(ReportCommand command, CancellationToken cancel)
     {
         var r = command.Report;
         var window = command.Windows.Players.Start;
@@ -139,21 +132,15 @@ internal sealed class ReportStatements : IDisposable
         _insertSeen.Set("@pid", r.Pid);
         _insertSeen.Set("@nt", r.NetTime);
         _insertSeen.Set("@now", command.Now);
-        if (_singleWriter)
-        {
-            _selectSeen.Set("@pid", r.Pid);
-            _selectSeen.Set("@nt", r.NetTime);
-            if ((sync ? _selectSeen.ExecuteScalar() : await _selectSeen.ExecuteScalarAsync(cancel)) != null) return new ReportResult(ReportOutcome.Replayed);
-        }
-        else if (await Execute(_insertSeen, sync, cancel) == 0) return new ReportResult(ReportOutcome.Replayed);
+        if (await _insertSeen.ExecuteNonQueryAsync(cancel) == 0) return new ReportResult(ReportOutcome.Replayed);
 
         _selectPlayer.Set("@app", r.App);
         _selectPlayer.Set("@window", window);
         _selectPlayer.Set("@pid", r.Pid);
         long previousScore = 0, previousTime = window;
-        await using (var reader = sync ? _selectPlayer.ExecuteReader() : await _selectPlayer.ExecuteReaderAsync(cancel))
+        await using (var reader = await _selectPlayer.ExecuteReaderAsync(cancel))
         {
-            if (sync ? reader.Read() : await reader.ReadAsync(cancel))
+            if (await reader.ReadAsync(cancel))
             {
                 previousScore = reader.GetInt64(0);
                 previousTime = reader.GetInt64(1);
@@ -162,7 +149,6 @@ internal sealed class ReportStatements : IDisposable
         var rise = r.Score - previousScore;
         var elapsed = Math.Max(0, command.Now - previousTime);
         if (rise > 0 && rise * 60_000L > command.MaxPointsPerMinute * elapsed) return new ReportResult(ReportOutcome.TooFast);
-        if (_singleWriter) await Execute(_insertSeen, sync, cancel);
 
         _upsertPlayer.Set("@app", r.App);
         _upsertPlayer.Set("@window", window);
@@ -171,7 +157,7 @@ internal sealed class ReportStatements : IDisposable
         _upsertPlayer.Set("@name", r.Name);
         _upsertPlayer.Set("@score", (long)r.Score);
         _upsertPlayer.Set("@now", command.Now);
-        var scoredAt = Convert.ToInt64(sync ? _upsertPlayer.ExecuteScalar() : await _upsertPlayer.ExecuteScalarAsync(cancel));
+        var scoredAt = Convert.ToInt64(await _upsertPlayer.ExecuteScalarAsync(cancel));
         var player = new PlayerRow(r.Pid, r.Flag, r.Name, r.Score, command.Now, scoredAt);
 
         CountryRow? country = null;
@@ -182,15 +168,13 @@ internal sealed class ReportStatements : IDisposable
             _addToCountry.Set("@flag", r.Flag);
             _addToCountry.Set("@points", (long)r.Donation);
             _addToCountry.Set("@now", command.Now);
-            await using var reader = sync ? _addToCountry.ExecuteReader() : await _addToCountry.ExecuteReaderAsync(cancel);
-            if (!(sync ? reader.Read() : await reader.ReadAsync(cancel))) throw new InvalidOperationException("The country's points were not returned.");
+            await using var reader = await _addToCountry.ExecuteReaderAsync(cancel);
+            if (!(await reader.ReadAsync(cancel))) throw new InvalidOperationException("The country's points were not returned.");
             country = new CountryRow(r.Flag, reader.GetInt64(0), reader.GetInt64(1));
         }
         return new ReportResult(ReportOutcome.Accepted, player, country);
     }
 
-    private static async ValueTask<int> Execute(DbCommand command, bool sync, CancellationToken cancel) =>
-        sync ? command.ExecuteNonQuery() : await command.ExecuteNonQueryAsync(cancel);
 
     public void Dispose()
     {
