@@ -136,6 +136,27 @@ public abstract class StoreTests
     }
 
     [SkippableFact]
+    public async Task An_answer_from_an_older_snapshot_still_counts_the_senders_own_report()
+    {
+        using var store = NewStore();
+        await using var host = await ServiceHost.StartAsync(store, Clock, "--Rankings:SnapshotMilliseconds", "600000");
+        await Report(host, "ann", France, 10, donated: 2, name: "Ann"); // the snapshot is read here and kept
+
+        var bob = await Report(host, "bob", France, 20, donated: 5, name: "Bob");
+        Assert.Equal([(France, "Bob", 20, "bob"), (France, "Ann", 10, "ann")], bob.Players);
+        Assert.Equal([(France, 7)], bob.Countries);
+
+        Clock.Advance(TimeSpan.FromMinutes(1));
+        var again = await Report(host, "bob", France, 25, donated: 3, name: "Bob");
+        Assert.Equal([(France, "Bob", 25, "bob"), (France, "Ann", 10, "ann")], again.Players);
+        Assert.Equal([(France, 10)], again.Countries);
+
+        var dirk = await Report(host, "dirk", Germany, 1, donated: 9, name: "Dirk");
+        Assert.Equal([(Germany, "Dirk", 1, "dirk")], dirk.Players);
+        Assert.Equal((Germany, 9), dirk.Countries[0]);
+    }
+
+    [SkippableFact]
     public async Task Standings_and_replay_records_survive_a_restart_of_the_service()
     {
         using var store = NewStore();
