@@ -42,29 +42,6 @@ internal static class SqlStatements
         "CREATE INDEX IF NOT EXISTS seen_requests_by_time ON seen_requests (nt)",
     ];
 
-    public const string InsertSeen =
-        "INSERT INTO seen_requests (pid, nt, seen_at) VALUES (@pid, @nt, @now) ON CONFLICT (pid, nt) DO NOTHING";
-
-    public const string SelectPlayer =
-        "SELECT score, reported_at FROM players WHERE app = @app AND window_start = @window AND pid = @pid";
-
-    public const string UpsertPlayer =
-        """
-        INSERT INTO players (app, window_start, pid, flag, name, score, reported_at, scored_at)
-        VALUES (@app, @window, @pid, @flag, @name, @score, @now, @now)
-        ON CONFLICT (app, window_start, pid) DO UPDATE SET
-            flag = excluded.flag, name = excluded.name, score = excluded.score, reported_at = excluded.reported_at,
-            scored_at = CASE WHEN players.score = excluded.score THEN players.scored_at ELSE excluded.scored_at END
-        RETURNING scored_at
-        """;
-
-    public const string AddToCountry =
-        """
-        INSERT INTO countries (app, window_start, flag, points, reached_at) VALUES (@app, @window, @flag, @points, @now)
-        ON CONFLICT (app, window_start, flag) DO UPDATE SET points = countries.points + excluded.points, reached_at = excluded.reached_at
-        RETURNING points, reached_at
-        """;
-
     /// <summary>One country's best players: a walk along the index, however many installs there are.</summary>
     public const string ReadPlayers =
         """
@@ -97,89 +74,6 @@ internal static class SqlStatements
     }
 
     public static void Set(this DbCommand command, string name, object value) => command.Parameters[name].Value = value;
-}
-
-/// <summary>
-/// The statements of one report where several writers share the tables (PostgreSQL): the replay record goes
-/// in first, so its key and the install's row lock order concurrent writers, and a refused report is rolled
-/// back by the caller.
-/// </summary>
-internal sealed class ReportStatements : IDisposable
-{
-    private readonly DbCommand _insertSeen, _selectPlayer, _upsertPlayer, _addToCountry;
-
-    public ReportStatements(DbConnection connection)
-    {
-        _insertSeen = SqlStatements.Command(connection, SqlStatements.InsertSeen, "@pid", "@nt", "@now");
-        _selectPlayer = SqlStatements.Command(connection, SqlStatements.SelectPlayer + " FOR UPDATE", "@app", "@window", "@pid");
-        _upsertPlayer = SqlStatements.Command(connection, SqlStatements.UpsertPlayer, "@app", "@window", "@pid", "@flag", "@name", "@score", "@now");
-        _addToCountry = SqlStatements.Command(connection, SqlStatements.AddToCountry, "@app", "@window", "@flag", "@points", "@now");
-    }
-
-    private DbCommand[] All => [_insertSeen, _selectPlayer, _upsertPlayer, _addToCountry];
-
-    public DbTransaction? Transaction
-    {
-        set { foreach (var c in All) c.Transaction = value; }
-    }
-
-    /// <summary>Runs the report; a refused one leaves its replay record for the caller to roll back.</summary>
-    public async Task<ReportResult> RunAsync(ReportCommand command, CancellationToken cancel)
-    {
-        var r = command.Report;
-        var window = command.Windows.Players.Start;
-
-        _insertSeen.Set("@pid", r.Pid);
-        _insertSeen.Set("@nt", r.NetTime);
-        _insertSeen.Set("@now", command.Now);
-        if (await _insertSeen.ExecuteNonQueryAsync(cancel) == 0) return new ReportResult(ReportOutcome.Replayed);
-
-        _selectPlayer.Set("@app", r.App);
-        _selectPlayer.Set("@window", window);
-        _selectPlayer.Set("@pid", r.Pid);
-        long previousScore = 0, previousTime = window;
-        await using (var reader = await _selectPlayer.ExecuteReaderAsync(cancel))
-        {
-            if (await reader.ReadAsync(cancel))
-            {
-                previousScore = reader.GetInt64(0);
-                previousTime = reader.GetInt64(1);
-            }
-        }
-        var rise = r.Score - previousScore;
-        var elapsed = Math.Max(0, command.Now - previousTime);
-        if (rise > 0 && rise * 60_000L > command.MaxPointsPerMinute * elapsed) return new ReportResult(ReportOutcome.TooFast);
-
-        _upsertPlayer.Set("@app", r.App);
-        _upsertPlayer.Set("@window", window);
-        _upsertPlayer.Set("@pid", r.Pid);
-        _upsertPlayer.Set("@flag", r.Flag);
-        _upsertPlayer.Set("@name", r.Name);
-        _upsertPlayer.Set("@score", (long)r.Score);
-        _upsertPlayer.Set("@now", command.Now);
-        var scoredAt = Convert.ToInt64(await _upsertPlayer.ExecuteScalarAsync(cancel));
-        var player = new PlayerRow(r.Pid, r.Flag, r.Name, r.Score, command.Now, scoredAt);
-
-        CountryRow? country = null;
-        if (r.Donation > 0)
-        {
-            _addToCountry.Set("@app", r.App);
-            _addToCountry.Set("@window", command.Windows.Countries.Start);
-            _addToCountry.Set("@flag", r.Flag);
-            _addToCountry.Set("@points", (long)r.Donation);
-            _addToCountry.Set("@now", command.Now);
-            await using var reader = await _addToCountry.ExecuteReaderAsync(cancel);
-            if (!(await reader.ReadAsync(cancel))) throw new InvalidOperationException("The country's points were not returned.");
-            country = new CountryRow(r.Flag, reader.GetInt64(0), reader.GetInt64(1));
-        }
-        return new ReportResult(ReportOutcome.Accepted, player, country);
-    }
-
-
-    public void Dispose()
-    {
-        foreach (var c in All) c.Dispose();
-    }
 }
 
 /// <summary>Reads the standings of one application.</summary>
