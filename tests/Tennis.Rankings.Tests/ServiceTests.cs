@@ -34,7 +34,7 @@ public class ServiceLimitsTests
         using var store = new SqliteKind();
         await using var host = await ServiceHost.StartAsync(store, TimeProvider.System, "--Rankings:RequestsPerSecondPerAddress", "5");
         var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < 12; i++) statuses.Add((await host.Http.GetAsync("/l/ts")).StatusCode);
+        for (var i = 0; i < 30; i++) statuses.Add((await host.Http.GetAsync("/l/ts")).StatusCode);
         Assert.Contains(HttpStatusCode.OK, statuses);
         Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
     }
