@@ -18,7 +18,8 @@ cleanup() {
 trap cleanup EXIT
 
 dotnet build src/Tennis.Rankings -c Release -v quiet -nologo >/dev/null
-ARGS=(--urls "http://127.0.0.1:$PORT" --Rankings:RequestsPerSecondPerAddress 100000000 --Logging:LogLevel:Default Warning)
+ARGS=(--urls "http://127.0.0.1:$PORT" --Rankings:RequestsPerSecondPerAddress 100000000
+      --Logging:LogLevel:Default Warning --Logging:LogLevel:Microsoft.Hosting.Lifetime Warning)
 case "$STORE" in
     sqlite) ARGS+=(--data-dir "$WORK/data") ;;
     postgres)
@@ -40,3 +41,6 @@ THREADS=$THREADS REQUESTS="$WORK/warm.txt" wrk -t"$THREADS" -c"$CONNECTIONS" -d3
 echo "measured run ($DURATION, $THREADS threads, $CONNECTIONS connections)"
 THREADS=$THREADS REQUESTS="$WORK/run.txt" wrk -t"$THREADS" -c"$CONNECTIONS" -d"$DURATION" --latency \
     -s bench/rankings-load/presigned.lua "http://127.0.0.1:$PORT"
+echo "for comparison, the trivial /l/ts on the same machine now (5 s):"
+wrk -t"$THREADS" -c"$CONNECTIONS" -d5s --latency "http://127.0.0.1:$PORT/l/ts" | grep -E 'Requests/sec|^ +(50|99)%'
+echo "load average: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores"
