@@ -1,6 +1,6 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Buffers;
 using System.Text;
 using Tennis.Rankings.Store;
 
@@ -45,9 +45,6 @@ public sealed class Snapshot
         rows.GroupBy(r => r.Flag).ToDictionary(g => g.Key, g => g.ToArray());
 
     private static PlayerRow[] PlayersOf(Dictionary<int, PlayerRow[]> map, int flag) => map.TryGetValue(flag, out var rows) ? rows : [];
-
-    public IReadOnlyList<PlayerRow> Players(int flag) => PlayersOf(_players, flag);
-    public IReadOnlyList<CountryRow> CountryStandings => _countries;
 
     /// <summary>
     /// The answer for an install of country <paramref name="flag"/>. An accepted report's own rows are
