@@ -2,6 +2,7 @@ using Tennis.Game.Match;
 using Tennis.Game.Platform;
 using Tennis.Game.UI.Career;
 using Tennis.Game.UI.Navigation;
+using Tennis.Game.UI.Rankings;
 
 namespace Tennis.Game.UI.Menu;
 
@@ -29,7 +30,9 @@ public static class MenuSceneBuilder
         career.nameScreen = playerSettings.gameObject;
         nav.Register(career.gameObject, true);
         start.modeScreens[MatchKind.Career] = career.gameObject;
-        UI.Rankings.RankingsLayer.Register(root.transform, nav, start);
+        var rankings = RankingsLayer.Build(root.transform);
+        nav.Register(rankings.gameObject, true);
+        start.rankings = rankings.gameObject;
         UIDialogLook.Build(root.transform);
 
         nav.startLayer = start.gameObject;

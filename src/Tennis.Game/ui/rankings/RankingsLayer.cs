@@ -383,13 +383,4 @@ public sealed class RankingsLayer : UILayer
         layer.Create();
         return layer;
     }
-
-    /// <summary>Builds the screen under <paramref name="root"/>, registers it and makes it the start menu's rankings screen.</summary>
-    public static RankingsLayer Register(Transform root, NavigationManager nav, StartMenuLayer start)
-    {
-        var layer = Build(root);
-        nav.Register(layer.gameObject, true);
-        start.rankings = layer.gameObject;
-        return layer;
-    }
 }

@@ -1,0 +1,3 @@
+using Tennis.Rankings;
+
+return await RankingsServer.RunAsync(args);
