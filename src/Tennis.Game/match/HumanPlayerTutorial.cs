@@ -52,7 +52,7 @@ public static class HumanPlayerTutorial
             () => player.ChoseHandPosition(hud));
         yield return RealSeconds(match, 0.5f);
         player.disableSwipe = false;
-        yield return new WaitUntil(() => player.CanCompleteSwing() || PlanGone());
+        yield return WaitForSwipe(player, PlanGone);
         Done(player, hud);
     }
 
@@ -101,7 +101,7 @@ public static class HumanPlayerTutorial
         hud.PointFromTo(racket, new Vector3(-0.5f * table.halphwidth * player.courtSide * s, racket.Y, -s * table.serveLength), 0f, null);
         Pause();
         player.disableSwipe = false;
-        yield return new WaitUntil(() => player.CanCompleteSwing() || ServeGone());
+        yield return WaitForSwipe(player, ServeGone);
         Done(player, hud);
     }
 
@@ -112,6 +112,20 @@ public static class HumanPlayerTutorial
         var from = player.shotParams?.ballAimPosition ?? RacketPoint(player);
         float x = GameRandom.Range(-table.halphwidth, table.halphwidth);
         hud.PointFromTo(from, new Vector3(x, from.Y, -table.halphLength * player.tableSide), 0f, () => player.ChoseHandPosition(hud));
+    }
+
+    /// <summary>
+    /// Until the swipe is complete. A press let go before it became a swipe (a click, a tap) would send every later
+    /// touch of this ball to the second tracker, and the stopped game would wait for ever: it is forgotten instead,
+    /// so the next press starts the swipe again.
+    /// </summary>
+    private static IEnumerator WaitForSwipe(HumanPlayer player, Func<bool> gone)
+    {
+        while (!player.CanCompleteSwing() && !gone())
+        {
+            if (player.activeGestureTrackerTag != 0 && !player.trackingTouch) ClearTrackers(player);
+            yield return null;
+        }
     }
 
     private static Vector3 RacketPoint(HumanPlayer player)

@@ -379,6 +379,7 @@ public class TutorialMatchController : MatchController
 
     protected override void Update()
     {
+        TutorialTexts.NoteTouches();
         if (Input.backKeyDown)
         {
             if (isSkipDialogShown) AnswerSkip(true);

@@ -37,11 +37,17 @@ public static class TutorialTexts
     {
         get
         {
-            if (!_touchSeen)
-                for (int i = 0; i < Input.touchCount; i++)
-                    if (Input.GetTouch(i).fingerId > 0) { _touchSeen = true; break; }
+            NoteTouches();
             return _touchSeen || !Input.mousePresent;
         }
+    }
+
+    /// <summary>Looks at this frame's touches; called every frame while a lesson runs.</summary>
+    public static void NoteTouches()
+    {
+        if (_touchSeen) return;
+        for (int i = 0; i < Input.touchCount; i++)
+            if (Input.GetTouch(i).fingerId > 0) { _touchSeen = true; return; }
     }
 
     /// <summary>The line in the words of the input in use.</summary>
