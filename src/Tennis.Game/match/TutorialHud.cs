@@ -14,8 +14,8 @@ public sealed class TutorialHud : ITutorialHud
         _ui = ui;
         var anchorObject = UIBuild.Child(ui.transform, "Tutorial Feedback Anchor", Vector2.Zero);
         var anchor = anchorObject.AddComponent<UIAnchor>();
-        anchor.side = AnchorSide.Top;
-        anchor.offset = new Vector2(0, -150);
+        anchor.side = AnchorSide.Bottom;
+        anchor.offset = new Vector2(0, 150);
         _feedback = UIBuild.Label(anchorObject.transform, "Tutorial Feedback", "", Vector2.Zero, 64, Color.white, UILabel.BoldFont, 22);
         _feedback.effect = LabelEffect.Outline;
         _feedback.effectColor = FeedbackOutline;

@@ -220,8 +220,6 @@ public class TutorialMatchController : MatchController
                 step = TutorialStep.ServeStep;
                 ServeForServeLesson();
             }
-            // Once the serve has been returned and played back, the exercise is passed whoever wins the point: end it.
-            else if (numShotsInPoint >= 3) tutorialPlayer.canReturnBall = false;
             yield return null;
         }
 
@@ -324,6 +322,14 @@ public class TutorialMatchController : MatchController
 
     public override void OnBallHitSurface(Ball theBall, string? hitTag, bool changeFlight)
     {
+        // The serve lesson asks for a serve into the trainer's side: once it lands there the lesson is passed and
+        // the trainer lets it go, rather than a lost rally afterwards reading as a bad serve.
+        if (step == TutorialStep.ServeStep && ballInGame && theBall.isInServe && hitTag == Ball.TableTag && theBall.touchesWithTable <= 1
+            && activePlayer == tutorialPlayer && table.isOnPlayerSide(tutorialPlayer, theBall) && table.isIn(human, theBall))
+        {
+            tutorialPlayer.canReturnBall = false;
+            step = TutorialStep.StepSuccess;
+        }
         if (step == TutorialStep.AccuracyLearnStep && ballInGame && hitTag == Ball.TableTag && theBall.touchesWithTable <= 1
             && activePlayer == tutorialPlayer && hudView != null && hudView.markerShown && hudView.IsInMarker(theBall.transform.position))
         {

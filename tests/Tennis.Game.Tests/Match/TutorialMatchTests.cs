@@ -207,7 +207,7 @@ public class TutorialMatchTests : TutorialTestBase
     }
 
     [Fact]
-    public void A_serve_into_the_wrong_box_fails_at_once_and_the_serve_is_guided_again()
+    public void A_serve_into_the_wrong_box_fails_at_once_and_the_serve_is_guided_again_and_one_that_lands_in_passes()
     {
         LoadTutorial();
         RunUntilLesson(4);
@@ -225,7 +225,11 @@ public class TutorialMatchTests : TutorialTestBase
         Assert.True(RunUntil(() => Says("Try to hit my side of the court!"), 10f));
         Assert.True(RunUntil(() => Says(TutorialTexts.SwipeToToss), 10f), "the lesson asks for another serve");
         bot.enabled = true;
+        int trainerStrokes = tutorial.tutorialPlayer.strokes;
         Assert.True(RunUntil(() => tutorial.isComplete, 40f));
+        // A serve that lands in passes: the trainer lets it go instead of starting a rally the learner could lose.
+        Assert.Equal(trainerStrokes, tutorial.tutorialPlayer.strokes);
+        Assert.Single(said, "Try to hit my side of the court!");
     }
 
     public static TheoryData<string> SkipMoments => new() { "greeting", "guided return", "timing", "aiming", "serving" };
