@@ -26,6 +26,7 @@ public class TutorialMatchController : MatchController
     public const string CompleteTitle = "Tutorial Complete";
     public const string CompleteText = "Tutorial Complete! You are now ready to face your training partner! Good Luck!";
     public const string PlayButton = "Play";
+    public const string HitTheMarkers = "Try to hit the yellow markers!";
 
     /// <summary>Timing points (2 for "Great", 1 for "Good") that pass the timing exercise.</summary>
     public const int TimingGoal = 7;
@@ -174,7 +175,7 @@ public class TutorialMatchController : MatchController
         lesson = 3;
         yield return PointOver();
         step = TutorialStep.AccuracyLearnStep;
-        ShowNotification("Try to hit the yellow markers!", 0f);
+        ShowNotification(HitTheMarkers, 0f);
         markerSetupIndex = 0;
         PlaceMarker();
         hudView?.ShowMarker(true);
@@ -308,7 +309,10 @@ public class TutorialMatchController : MatchController
     {
         ShowNotification("Great!", 0.75f);
         yield return HumanPlayerTutorial.RealSeconds(this, 0.75f);
-        if (step == TutorialStep.AccuracyLearnStep) PlaceMarker();
+        if (step != TutorialStep.AccuracyLearnStep) yield break;
+        PlaceMarker();
+        // The bubble went with "Great!": the task stands for the next target.
+        ShowNotification(HitTheMarkers, 0f);
     }
 
     // ---- judging ----

@@ -203,7 +203,7 @@ public class TutorialMatchTests : TutorialTestBase
         RunUntilLesson(4);
         Assert.Equal(tutorial.markerSetups.Count, tutorial.markerSetupIndex);
         Assert.False(hud.markerShown);
-        AssertInOrder(new[] { "Great!", "Excellent!", "Now let's try the serve" }, said);
+        AssertInOrder(new[] { "Great!", HitTheMarkers, "Excellent!", "Now let's try the serve" }, said);
     }
 
     [Fact]
