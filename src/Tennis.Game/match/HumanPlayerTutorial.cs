@@ -47,8 +47,9 @@ public static class HumanPlayerTutorial
         match.ShowTutorialNotification(TutorialTexts.For(TutorialTexts.SwipeFromMarker));
         Pause();
         var table = player.table;
-        var contact = plan.ballAimPosition;
-        hud.PointFromTo(contact, new Vector3(-table.halphwidth, contact.Y, -table.halphLength * player.tableSide), 0f,
+        // On the court, under the ball: where the marker is, so that the hand starts where the words say to press.
+        var marker = OnCourt(plan.ballAimPosition, table);
+        hud.PointFromTo(marker, new Vector3(-table.halphwidth, marker.Y, -table.halphLength * player.tableSide), 0f,
             () => player.ChoseHandPosition(hud));
         yield return RealSeconds(match, 0.5f);
         player.disableSwipe = false;
@@ -109,7 +110,7 @@ public static class HumanPlayerTutorial
     public static void ChoseHandPosition(this HumanPlayer player, ITutorialHud hud)
     {
         var table = player.table;
-        var from = player.shotParams?.ballAimPosition ?? RacketPoint(player);
+        var from = player.shotParams is { } plan ? OnCourt(plan.ballAimPosition, table) : RacketPoint(player);
         float x = GameRandom.Range(-table.halphwidth, table.halphwidth);
         hud.PointFromTo(from, new Vector3(x, from.Y, -table.halphLength * player.tableSide), 0f, () => player.ChoseHandPosition(hud));
     }
@@ -127,6 +128,8 @@ public static class HumanPlayerTutorial
             yield return null;
         }
     }
+
+    private static Vector3 OnCourt(Vector3 p, Table table) => new(p.X, table.tabletopy, p.Z);
 
     private static Vector3 RacketPoint(HumanPlayer player)
         => player.paddleCenter?.position ?? player.transform.position + player.servePadleDisplace;
