@@ -99,7 +99,8 @@ public static class HumanPlayerTutorial
         var table = player.table;
         float s = player.tableSide;
         var racket = RacketPoint(player);
-        hud.PointFromTo(racket, new Vector3(-0.5f * table.halphwidth * player.courtSide * s, racket.Y, -s * table.serveLength), 0f, null);
+        // To the service line of the box on the other diagonal, on the court where the serve must land.
+        hud.PointFromTo(racket, new Vector3(-0.5f * table.halphwidth * player.courtSide * s, table.tabletopy, -s * table.serveLength), 0f, null);
         Pause();
         player.disableSwipe = false;
         yield return WaitForSwipe(player, ServeGone);
