@@ -27,11 +27,18 @@ public static class MatchSceneBuilder
             c.cameraController = cameraController;
             c.characterTemplate = Character;
         });
+        var tutorialMatch = MatchSetup.PrepareController<Match.TutorialMatchController>(table, c =>
+        {
+            c.hudView = new Match.TutorialHud(hud);
+            c.cameraController = cameraController;
+            c.characterTemplate = Character;
+        });
 
         var startObject = new GameObject("GameStart");
         startObject.SetActive(false);
         var start = startObject.AddComponent<GameStartScript>();
         start.gameMatch = gameMatch;
+        start.tutorialMatch = tutorialMatch;
         startObject.SetActive(true);
     }
 }

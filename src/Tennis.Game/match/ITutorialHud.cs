@@ -1,0 +1,37 @@
+namespace Tennis.Game.Match;
+
+/// <summary>
+/// The parts of the match display the tutorial speaks through: the trainer's speech bubble, the hand that shows a
+/// swipe, the target strip on the court and the big feedback word.
+/// </summary>
+public interface ITutorialHud
+{
+    /// <summary>Sets the display up for the lesson: no names, no boards, no pause button.</summary>
+    void Init(MatchController match);
+
+    /// <summary>The bubble beside <paramref name="target"/> (moved by <paramref name="displace"/>); 0 or less keeps it until hidden.</summary>
+    void ShowNotification(Transform? target, Vector3 displace, string text, float duration);
+    void HideNotification();
+    /// <summary>The words in the bubble, or null when it is hidden.</summary>
+    string? notificationText { get; }
+
+    /// <summary>The hand slides from one court point to another, again and again; <paramref name="onComplete"/> runs after each pass.</summary>
+    void PointFromTo(Vector3 from, Vector3 to, float radius, Action? onComplete);
+    void HideHand();
+    /// <summary>The court points of the hint being shown, or null when the hand is hidden.</summary>
+    (Vector3 from, Vector3 to)? hint { get; }
+
+    /// <summary>Lays the target strip on the half of <paramref name="side"/> (see <see cref="TableMarker.SetToTable"/>).</summary>
+    void SetMarker(float x, float tickness, int side, Table table);
+    void SetMarkerColor(Color color);
+    void ShowMarker(bool show);
+    bool markerShown { get; }
+    bool IsInMarker(Vector3 position);
+
+    /// <summary>The big feedback word (null or empty clears it), popped from 1.1 to full size.</summary>
+    void ShowFeedback(string? text);
+    void SetFeedbackColor(Color color);
+    string? feedbackText { get; }
+
+    Color ColorForQuality(int qualityIndex);
+}
