@@ -1,4 +1,6 @@
 using System.Collections;
+using Tennis.Game.Physics;
+using Tennis.Game.Players;
 
 namespace Tennis.Game.Match;
 

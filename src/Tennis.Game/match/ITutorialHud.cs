@@ -1,3 +1,5 @@
+using Tennis.Game.Physics;
+
 namespace Tennis.Game.Match;
 
 /// <summary>
@@ -6,6 +8,9 @@ namespace Tennis.Game.Match;
 /// </summary>
 public interface ITutorialHud
 {
+    /// <summary>The match display the lesson is shown over.</summary>
+    IMatchHud display { get; }
+
     /// <summary>Sets the display up for the lesson: no names, no boards, no pause button.</summary>
     void Init(MatchController match);
 
@@ -34,4 +39,14 @@ public interface ITutorialHud
     string? feedbackText { get; }
 
     Color ColorForQuality(int qualityIndex);
+
+    /// <summary>A message with one button; false when no dialog can be shown.</summary>
+    bool ShowOk(string header, string text, string button, Action onClose);
+    /// <summary>A question with two buttons; false when no dialog can be shown.</summary>
+    bool AskYesNo(string header, string text, string yes, string no, Action<bool> answered);
+    void CloseDialog();
+    bool isDialogShown { get; }
+
+    /// <summary>Loads the match that the tutorial was put in front of, as the menus load a match.</summary>
+    void LoadMatch(MatchController.MatchParameters parameters);
 }

@@ -29,7 +29,7 @@ public static class MatchSceneBuilder
         });
         var tutorialMatch = MatchSetup.PrepareController<Match.TutorialMatchController>(table, c =>
         {
-            c.hudView = new Match.TutorialHud(hud);
+            c.hudView = new MatchUI.TutorialHud(hud);
             c.cameraController = cameraController;
             c.characterTemplate = Character;
         });

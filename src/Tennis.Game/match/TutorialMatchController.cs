@@ -1,4 +1,10 @@
 using System.Collections;
+using Tennis.Game.MatchUI;
+using Tennis.Game.Physics;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game.Match;
 
@@ -65,7 +71,7 @@ public class TutorialMatchController : MatchController
 
     protected override void Awake()
     {
-        if (ui is NoMatchHud && hudView is TutorialHud view) ui = view.ui;
+        if (ui is NoMatchHud && hudView != null) ui = hudView.display;
         base.Awake();
         isInTutorial = true;
         human = MatchSetup.CreatePlayer<HumanPlayer>(this, "Player");
@@ -75,7 +81,7 @@ public class TutorialMatchController : MatchController
         tutorialPlayer = MatchSetup.CreatePlayer<TutorialPlayer>(this, "Trainer");
         tutorialPlayer.Init(this, 1, 1);
         players.Add(tutorialPlayer);
-        if (hudView is TutorialHud shown) shown.ShowFeedback(null);
+        hudView?.ShowFeedback(null);
         tutorialPlayer.TakeBall(ball);
         AdsAndAnalytics.service.Report("Tutorial", "Start");
         HideScenery();
@@ -107,7 +113,7 @@ public class TutorialMatchController : MatchController
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (isSkipDialogShown) UIDialog.instance?.Close();
+        if (isSkipDialogShown) hudView?.CloseDialog();
     }
 
     // ---- the lesson ----
@@ -273,13 +279,7 @@ public class TutorialMatchController : MatchController
         canSkipTutorial = false;
         OnTutorialComplete();
         isComplete = true;
-        var dialog = UIDialog.instance;
-        if (dialog == null) OnComplete();
-        else dialog.ShowOk(CompleteTitle, CompleteText, PlayButton, _ =>
-        {
-            dialog.Close();
-            OnComplete();
-        });
+        if (hudView?.ShowOk(CompleteTitle, CompleteText, PlayButton, OnComplete) != true) OnComplete();
         AdsAndAnalytics.service.Report("Tutorial", "End");
     }
 
@@ -291,7 +291,7 @@ public class TutorialMatchController : MatchController
         Time.timeScale = 1f;
         StopCoroutine(_guidance);
         StopCoroutine(_lessons);
-        if (ScreenNavigation.instance is { } navigation) navigation.LoadMatch(p);
+        if (hudView != null) hudView.LoadMatch(p);
         else Load(p);
     }
 
@@ -395,7 +395,7 @@ public class TutorialMatchController : MatchController
             if (isSkipDialogShown) AnswerSkip(true);
             else if (canSkipTutorial) AskToSkip();
         }
-        else if (isSkipDialogShown && UIDialog.instance is not { isShown: true })
+        else if (isSkipDialogShown && hudView is not { isDialogShown: true })
         {
             // The question went away unanswered: carry on.
             AnswerSkip(true);
@@ -410,13 +410,11 @@ public class TutorialMatchController : MatchController
 
     private void AskToSkip()
     {
-        var dialog = UIDialog.instance;
         isPaused = true;
         lastTimeScale = Time.timeScale;
         Time.timeScale = 0f;
         isSkipDialogShown = true;
-        if (dialog == null) return;
-        dialog.ShowYesNo(SkipTitle, SkipText, ResumeButton, SkipButton, AnswerSkip);
+        hudView?.AskYesNo(SkipTitle, SkipText, ResumeButton, SkipButton, AnswerSkip);
     }
 
     private void AnswerSkip(bool resume)
@@ -425,7 +423,7 @@ public class TutorialMatchController : MatchController
         isSkipDialogShown = false;
         isPaused = false;
         Time.timeScale = lastTimeScale;
-        UIDialog.instance?.Close();
+        hudView?.CloseDialog();
         if (resume) return;
         canSkipTutorial = false;
         OnTutorialComplete();
@@ -461,4 +459,10 @@ internal sealed class SilentTutorialHud : ITutorialHud
     public void SetFeedbackColor(Color color) { }
     public string? feedbackText => null;
     public Color ColorForQuality(int qualityIndex) => Color.white;
+    public IMatchHud display { get; } = new NoMatchHud();
+    public bool ShowOk(string header, string text, string button, Action onClose) => false;
+    public bool AskYesNo(string header, string text, string yes, string no, Action<bool> answered) => false;
+    public void CloseDialog() { }
+    public bool isDialogShown => false;
+    public void LoadMatch(MatchController.MatchParameters parameters) => MatchController.Load(parameters);
 }

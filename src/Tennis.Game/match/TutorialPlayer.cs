@@ -1,3 +1,8 @@
+using Tennis.Game.Physics;
+using Tennis.Game.Platform;
+using Tennis.Game.Players.Character;
+using Tennis.Game.Players;
+
 namespace Tennis.Game.Match;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Tennis.Game.Platform;
+
 namespace Tennis.Game.Match;
 
 /// <summary>

@@ -1,4 +1,9 @@
 using Tennis.Game.Match;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Navigation;
 using static Tennis.Game.Match.TutorialMatchController;
 
 namespace Tennis.Game.Tests;
@@ -10,7 +15,7 @@ public class TutorialMatchTests : TutorialTestBase
 
     private static void StartCareerMatchFromTheMenu()
     {
-        SceneManager.LoadScene(GameScenes.MenuScene);
+        SceneManager.LoadScene(SceneNames.MenuScene);
         HeadlessHost.RunSeconds(0.4f);
         Assert.True(ScreenNavigation.instance!.LoadCareerMatch(FirstCareerOpponent));
         Assert.True(HeadlessHost.RunUntil(() => World.FindObjectOfType<MatchController>() is { isActiveAndEnabled: true }, 60 * 5),
@@ -87,7 +92,7 @@ public class TutorialMatchTests : TutorialTestBase
         PlayerSettings.instance.Model.shownTutorial = true;
         PlayerSettings.instance.Model.spinTutorialShown = true;
         PlayerSettings.instance.Save();
-        SceneManager.LoadScene(GameScenes.MenuScene);
+        SceneManager.LoadScene(SceneNames.MenuScene);
         HeadlessHost.RunSeconds(0.4f);
         World.FindObjectOfType<SettingsLayer>(includeInactive: true)!.OnReplayTutorial();
         Assert.False(ProfileOnDisk().shownTutorial);

@@ -1,4 +1,8 @@
 using Tennis.Game.Match;
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Tests;
 
@@ -35,7 +39,7 @@ public abstract class TutorialTestBase : GameTestBase
         var p = MatchStarter.Arcade(0);
         p.SetTutorial();
         MatchController.InitParameters = p;
-        SceneManager.LoadSceneNow(GameScenes.MatchScene);
+        SceneManager.LoadSceneNow(SceneNames.MatchScene);
         return Attach();
     }
 

@@ -1,4 +1,8 @@
-namespace Tennis.Game.Match;
+using Tennis.Game.Match;
+using Tennis.Game.Physics;
+using Tennis.Game.UI.Navigation;
+
+namespace Tennis.Game.MatchUI;
 
 /// <summary>The tutorial's view of the match display: its bubble, hand and table marker, and a feedback word of its own.</summary>
 public sealed class TutorialHud : ITutorialHud
@@ -25,6 +29,8 @@ public sealed class TutorialHud : ITutorialHud
 
     /// <summary>The display underneath (tests read its widgets).</summary>
     public MatchUI ui => _ui;
+
+    public IMatchHud display => _ui;
 
     public void Init(MatchController match) => _ui.Init(match, "", 0, "", 0);
 
@@ -83,4 +89,34 @@ public sealed class TutorialHud : ITutorialHud
     public string? feedbackText => _feedback.gameObject.activeSelf ? _feedback.text : null;
 
     public Color ColorForQuality(int qualityIndex) => _ui.ColorForQuality(qualityIndex);
+
+    public bool ShowOk(string header, string text, string button, Action onClose)
+    {
+        var dialog = UIDialog.instance;
+        if (dialog == null) return false;
+        dialog.ShowOk(header, text, button, _ =>
+        {
+            dialog.Close();
+            onClose();
+        });
+        return true;
+    }
+
+    public bool AskYesNo(string header, string text, string yes, string no, Action<bool> answered)
+    {
+        var dialog = UIDialog.instance;
+        if (dialog == null) return false;
+        dialog.ShowYesNo(header, text, yes, no, answered);
+        return true;
+    }
+
+    public void CloseDialog() => UIDialog.instance?.Close();
+
+    public bool isDialogShown => UIDialog.instance is { isShown: true };
+
+    public void LoadMatch(MatchController.MatchParameters parameters)
+    {
+        if (ScreenNavigation.instance is { } navigation) navigation.LoadMatch(parameters);
+        else MatchController.Load(parameters);
+    }
 }
