@@ -16,5 +16,7 @@ public static class GameSetup
         ProceduralSounds.RegisterAll();
         ShopSetup.Register();
         CareerSetup.Register();
+        Progression.LeagueMatchMode.Register();
+        Progression.TournamentMatchMode.Register();
     }
 }

@@ -232,7 +232,6 @@ public sealed class LeagueController : SingletonInit<LeagueController>
 
         int balls = isPlayerWinner ? WinBalls : LossBalls;
         profile.Model.coins = (int)Math.Min(int.MaxValue, (long)profile.Model.coins + balls);
-        profile.Model.leagueGamesPlayed++;
         profile.Save();
 
         int place = RankForMember(player);
