@@ -21,6 +21,8 @@ public static class MenuSceneBuilder
         var settings = SettingsLayer.Build(root.transform, playerSettings.gameObject);
         var start = StartMenuLayer.Build(root.transform, settings.gameObject);
         CareerMenu.Register(root.transform, nav, start);
+        UI.League.LeagueMenu.Register(root.transform, nav, start);
+        UI.Tournament.TournamentLayer.Register(root.transform, nav, start);
         UIDialogLook.Build(root.transform);
 
         nav.startLayer = start.gameObject;
