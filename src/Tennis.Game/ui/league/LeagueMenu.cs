@@ -144,7 +144,7 @@ public sealed class LeagueMenu : UILayer
         menu.nextMatchLabel.effect = LabelEffect.Shadow;
         var play = UIBuild.Button(side, "LeaguePlay", LeagueLook.PlaySprite, "Play", new Vector2(0, -50), new Vector2(340, 110), menu.OnPlay, 32, 3);
         menu.button = play.GetComponent<UISprite>();
-        menu.buttonLabel = play.GetComponentInChildren<UILabel>();
+        menu.buttonLabel = play.GetComponentInChildren<UILabel>(includeInactive: true);
 
         var back = MenuLook.Anchored(t, "BackAnchor", AnchorSide.BottomLeft, new Vector2(140, 50)).transform;
         SettingsLayer.NavButton(back, "Back", "btn-red", "Back", Vector2.Zero, new Vector2(220, 64), NavigationType.PopLayer);

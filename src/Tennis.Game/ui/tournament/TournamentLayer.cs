@@ -253,7 +253,7 @@ public sealed class TournamentLayer : UILayer, ITournamentLayer
 
         var bottom = MenuLook.Anchored(t, "PlayAnchor", AnchorSide.Bottom, new Vector2(0, 60)).transform;
         var play = UIBuild.Button(bottom, "TournamentPlay", "btn-green", "Play", Vector2.Zero, new Vector2(340, 80), layer.OnPlay, 32, 3);
-        layer.playButtonLabel = play.GetComponentInChildren<UILabel>();
+        layer.playButtonLabel = play.GetComponentInChildren<UILabel>(includeInactive: true);
         var priceGroup = UIBuild.Child(bottom, "Price", new Vector2(280, 0));
         layer.priceObject = priceGroup;
         UIBuild.Sprite(priceGroup.transform, "PriceBack", "panel-pill", Vector2.Zero, new Vector2(180, 56), depth: 2, type: SpriteType.Sliced);

@@ -56,7 +56,7 @@ public sealed class TournamentSelectButton : Component
     {
         var size = new Vector2(340, 380);
         var b = UIBuild.Button(parent, "Select " + type, TournamentLook.OpenSprite, "", pos, size, null, 26, 3);
-        b.GetComponentInChildren<UILabel>()?.gameObject.SetActive(false);
+        b.GetComponentInChildren<UILabel>(includeInactive: true)?.gameObject.SetActive(false);
         var select = b.gameObject.AddComponent<TournamentSelectButton>();
         b.onClick += select.OnClick;
         select.tournamentType = type;
