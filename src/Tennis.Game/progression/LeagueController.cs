@@ -289,7 +289,8 @@ public sealed class LeagueController : SingletonInit<LeagueController>
     private void SetModel(LeagueDAO loaded, bool fromFile)
     {
         model = loaded;
-        reportableRound = -1;
+        // A record that moved on elsewhere (another device's round) takes the round's report with it.
+        if (reportableRound != model.machesPlayed) reportableRound = -1;
         if (model.participants == null || model.participants.Count == 0) { model.participants = null; return; }
         model.leagueLevel = Math.Max(0, model.leagueLevel);
         string? problem = Problem(model);

@@ -47,8 +47,19 @@ public sealed class LeagueMenu : UILayer
             header = CompleteHeader;
             text = CompleteText(place, league.LeagueLevel() > level, league.LeagueName());
         }
+        SyncHuman(career);
         Refresh();
         if (header != null) UIDialog.instance?.ShowOk(header, text!, "Ok");
+    }
+
+    // The name and flag may have changed on the settings screen since the season began.
+    private void SyncHuman(CareerBackend career)
+    {
+        var human = league.HumanPlayer();
+        if (human == null || !career.isInitialized() || (human.name == career.Name() && human.flag == career.Flag())) return;
+        human.name = career.Name();
+        human.flag = career.Flag();
+        league.Save();
     }
 
     public static string WelcomeText
