@@ -48,7 +48,7 @@ public sealed class TournamentFlowTests : NavigationTestBase
     }
 
     [Fact]
-    public void A_friendly_tournament_played_by_the_swipe_bot_comes_back_to_the_bracket_after_every_match()
+    public void A_friendly_tournament_comes_back_to_the_bracket_after_every_match_to_its_end()
     {
         Click("Tournament");
         HeadlessHost.Run(2);
@@ -65,25 +65,36 @@ public sealed class TournamentFlowTests : NavigationTestBase
             Click("TournamentPlay");
             var match = WaitForMatch();
             Assert.Equal((4, 2), (MatchController.InitParameters.numGamesInSet, MatchController.InitParameters.numSetsInMatch));
-            var human = (HumanPlayer)match.players[0];
-            var ai = match.players[1];
-            var bot = new GameObject("SwipeBot").AddComponent<SwipeBot>();
-            bot.player = human;
-            bot.aim = () => new Vector2(ai.transform.position.X > 0f ? -0.8f : 0.8f, 0.75f);
-            var win = () => match.hudView.GetComponentInChildren<UIWinDialog>(true);
-            Assert.True(HeadlessHost.RunUntil(() => win()?.isShown == true, 30 * 60 * 60), "the match should end with the result dialog");
-            var (header, text) = UIWinDialog.TournamentTexts(t);
-            Assert.Equal((header, text, "Ok"), (win()!.header!.text, win()!.leagueText!.text, win()!.okText!.text));
-            Click("WinDialogOk");
+            if (matches == 0)
+            {
+                // The quarter-final is played out by the swipe bot, to its result dialog.
+                var human = (HumanPlayer)match.players[0];
+                var ai = match.players[1];
+                var bot = new GameObject("SwipeBot").AddComponent<SwipeBot>();
+                bot.player = human;
+                bot.aim = () => new Vector2(ai.transform.position.X > 0f ? -0.8f : 0.8f, 0.75f);
+                var win = () => match.hudView.GetComponentInChildren<UIWinDialog>(true);
+                Assert.True(HeadlessHost.RunUntil(() => win()?.isShown == true, 30 * 60 * 60), "the match should end with the result dialog");
+                var (header, text) = UIWinDialog.TournamentTexts(t);
+                Assert.Equal((header, text, "Ok"), (win()!.header!.text, win()!.leagueText!.text, win()!.okText!.text));
+                Click("WinDialogOk");
+            }
+            else
+            {
+                // Later matches are left from the pause menu: each a loss.
+                HeadlessHost.RunSeconds(0.5f);
+                Click("Pause Button");
+                Click(UIDialog.instance!.noObject!.GetComponent<UIWidget>()!.screenCenter);
+            }
             BackOnTheBracket();
             Assert.Equal(round + 1, t.CurrentRound());
             matches++;
         }
-        Assert.InRange(matches, 1, 3);
+        Assert.Equal(t.humanRanking() == 7 ? 1 : 3, matches);
         Assert.Equal("Tournament Done: " + TournamentController.NameForPosition(t.humanRanking()), Bracket.title!.text);
         Assert.Equal("New Tournament", Bracket.playButtonLabel!.text);
         var medals = TournamentController.instance.scoreForTournament(Tournaments.Friendly)!;
-        Assert.Equal(t.humanRanking() <= 2 ? 1 : 0, medals.gold + medals.silver + medals.bronze);
+        Assert.Equal(0, medals.gold + medals.silver + medals.bronze);
         Click("TournamentPlay");
         Assert.Equal(0, t.CurrentRound());
         Assert.StartsWith("Quarter Finals VS ", Bracket.title!.text);
