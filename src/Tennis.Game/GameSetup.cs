@@ -1,12 +1,14 @@
 using Tennis.Engine;
-using Tennis.Game.Art;
 using Tennis.Game.Art.Sound;
+using Tennis.Game.Art;
 using Tennis.Game.Match;
 using Tennis.Game.Persistence;
 using Tennis.Game.Progression;
 using Tennis.Game.UI.Career;
+using Tennis.Game.UI.League;
 using Tennis.Game.UI.Navigation;
 using Tennis.Game.UI.Shop;
+using Tennis.Game.UI.TournamentMenu;
 
 namespace Tennis.Game;
 
@@ -28,6 +30,8 @@ public static class GameSetup
         UISpritePainter.RegisterAll();
         ProceduralSounds.RegisterAll();
         MatchModes.Register(new CareerMode());
+        MatchModes.Register(new LeagueMode());
+        MatchModes.Register(new TournamentMode());
         CloudSyncSettings.useCloudSync = () => ConfigBase.instance?.useCloudSync ?? false;
         CloudSyncSettings.cloudFolder = () => ConfigBase.instance?.cloudFolder;
         Online.RankingsSetup.Register();

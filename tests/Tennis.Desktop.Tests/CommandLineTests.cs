@@ -28,7 +28,7 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("Career,Done,Ok,Play Button", 0, "ending in MatchScene")]
+    [InlineData("Career,Done,Ok", 0, "ending in MatchScene")] // a new player's first career match opens with the tutorial
     [InlineData("Shop,Back", 0, "ending in MenuScene")]
     [InlineData("Career,NoSuchButton", 5, "Not clicked within 400 frames: NoSuchButton")]
     public async Task A_headless_run_clicks_through_the_menus(string clicks, int exitCode, string said)

@@ -2,12 +2,15 @@ using Tennis.Engine;
 using Tennis.Game.Persistence;
 using Tennis.Game.Progression;
 
-// Usage: Tennis.SaveKillChild <data folder>
+// Usage: Tennis.SaveKillChild <data folder> [tournament]
 // Saves "player.bytes" over and over, each time with one more ball and a record of a different size, and prints
 // the number of every completed save, until the parent kills the process.
+// With "tournament": starts the player's quarter-final of the World Championship, prints "playing" once the match
+// runs, and plays on until the parent kills the process.
+if (args.Length == 2 && args[1] == "tournament") return Tennis.SaveKillChild.TournamentMatch.Run(args[0]);
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: Tennis.SaveKillChild <data folder>");
+    Console.Error.WriteLine("usage: Tennis.SaveKillChild <data folder> [tournament]");
     return 2;
 }
 Application.SetPersistentDataPath(args[0]);

@@ -21,6 +21,8 @@ public sealed class UIWinDialog : Component
 
     public GameObject? dialog;
     public GameObject? winDialogCareer;
+    public GameObject? winDialogLeague;
+    public UILabel? leagueText;
     public UILabel? header;
     public readonly List<UISprite> stars = new();
     public UILabel? dominate;
@@ -72,6 +74,52 @@ public sealed class UIWinDialog : Component
         ShowCountryScore(outcome.addedCountryScore);
     }
 
+    public void ShowLeagueDialog(Progression.LeagueController.LeagueGameResult result, Action? onComplete)
+    {
+        onOk = onComplete;
+        Show(winDialogLeague);
+        UITools.ChangeText(header, result.isWin ? "You Win!" : "You Lost!");
+        UITools.ChangeText(leagueText, LeagueText(result));
+        UITools.ChangeText(okText, "Next");
+        UITools.ChangeText(leadWonScore, "+" + result.addedScore + " Exp");
+        animateScore(result.startingScore, result.startingScore + result.addedScore, 0.5f, 0.5f);
+        ShowCountryScore(result.addedCountryScore);
+    }
+
+    public static readonly string[] LeagueWinTexts = { "Great Game!", "This is an Important Victory!", "You are showing good potential!" };
+    public static readonly string[] LeagueLossTexts = { "It was close!", "Better luck next Time!", "No matter, you'll get the next one!", "Still plenty of chance to improve!" };
+
+    /// <summary>An encouragement, the player's place in the league and the balls won.</summary>
+    public static string LeagueText(Progression.LeagueController.LeagueGameResult result)
+        => ZelFormat.RandomFrom(result.isWin ? LeagueWinTexts : LeagueLossTexts)
+           + " You are " + result.rank + " in the League. You win +" + result.ballsWon + " " + UIText.BallMarker;
+
+    public void ShowTournamentDialog(Progression.Tournament.TournamentResult result, Action? onComplete)
+    {
+        onOk = onComplete;
+        Show(winDialogLeague);
+        var (title, text) = TournamentTexts(result.tournament);
+        UITools.ChangeText(header, title);
+        UITools.ChangeText(leagueText, text);
+        UITools.ChangeText(okText, "Ok");
+        UITools.ChangeText(leadWonScore, "+" + result.addedScore + " Exp");
+        animateScore(result.startingScore, result.startingScore + result.addedScore, 0.5f, 0.5f);
+        ShowCountryScore(result.addedCountryScore);
+    }
+
+    /// <summary>The header and text after a tournament match: the final place once it is over, else the round to come.</summary>
+    public static (string header, string text) TournamentTexts(Progression.Tournament t)
+    {
+        if (!t.isTournamentComplete())
+        {
+            string next = "Next " + t.NameForCurrentRound();
+            return (next, next);
+        }
+        int k = t.humanRanking();
+        return (k > 1 ? "Tournament Complete" : "Congradulations on the Won Medal!",
+            "Tournament Done! " + Progression.TournamentController.NameForPosition(k));
+    }
+
     /// <summary>The group passed with its prizes, or an encouragement by stars with what it takes to dominate.</summary>
     public static string CareerText(CareerGameMode.GameComplete outcome)
     {
@@ -106,6 +154,7 @@ public sealed class UIWinDialog : Component
     {
         Zel.SetActive(dialog, true);
         Zel.SetActive(winDialogCareer, layout != null && layout == winDialogCareer);
+        Zel.SetActive(winDialogLeague, layout != null && layout == winDialogLeague);
     }
 
     public void ShowCountryScore(int countryScore)

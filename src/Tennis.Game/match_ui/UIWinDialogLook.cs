@@ -25,26 +25,36 @@ public static class UIWinDialogLook
         // Clicks around the card land here rather than on the match behind it.
         dim.gameObject.AddComponent<UICollider>();
 
-        var card = UIBuild.Child(dialog.transform, "Career", Vector2.Zero).transform;
-        d.winDialogCareer = card.gameObject;
+        var card = UIBuild.Child(dialog.transform, "Card", Vector2.Zero).transform;
         UIBuild.Sprite(card, "Shadow", "shadow", new Vector2(8, -12), CardSize + new Vector2(40, 40), new Color(0, 0, 0, 0.45f), 1, SpriteType.Sliced);
         UIBuild.Sprite(card, "Background", "panel", Vector2.Zero, CardSize, depth: 2, type: SpriteType.Sliced);
         UIBuild.Sprite(card, "HeaderBack", "panel-header", new Vector2(0, CardSize.Y / 2 - 38), new Vector2(CardSize.X, 76), depth: 3, type: SpriteType.Sliced);
         d.header = GameLook.Title(card, "Header", "You Win!", new Vector2(0, CardSize.Y / 2 - 38), 44, Color.white, 4);
 
-        d.opponentFlag = UIBuild.Sprite(card, "OpponentFlag", "white", new Vector2(-150, 190), new Vector2(60, 40), depth: 4);
-        d.opponentName = UIBuild.Label(card, "OpponentName", "", new Vector2(-110, 190), 30, Ink, UILabel.BoldFont, 4);
+        // The career layout: opponent, stars and text; the league layout (also the tournament's): one text.
+        var career = UIBuild.Child(card, "Career", Vector2.Zero).transform;
+        d.winDialogCareer = career.gameObject;
+        d.opponentFlag = UIBuild.Sprite(career, "OpponentFlag", "white", new Vector2(-150, 190), new Vector2(60, 40), depth: 4);
+        d.opponentName = UIBuild.Label(career, "OpponentName", "", new Vector2(-110, 190), 30, Ink, UILabel.BoldFont, 4);
         d.opponentName.pivot = new Vector2(0, 0.5f);
 
         for (int i = 0; i < 3; i++)
-            d.stars.Add(UIBuild.Sprite(card, "Star " + (i + 1), "icon-star", new Vector2(-100 + i * 100, 116), new Vector2(84, 84), GameLook.StarOff, 5));
-        d.dominate = GameLook.Title(card, "Dominate", "Dominated!", new Vector2(0, 58), 34, GameLook.Gold, 7);
+            d.stars.Add(UIBuild.Sprite(career, "Star " + (i + 1), "icon-star", new Vector2(-100 + i * 100, 116), new Vector2(84, 84), GameLook.StarOff, 5));
+        d.dominate = GameLook.Title(career, "Dominate", "Dominated!", new Vector2(0, 58), 34, GameLook.Gold, 7);
         d.dominate.gameObject.SetActive(false);
 
-        d.careerText = UIBuild.Label(card, "CareerText", "", new Vector2(0, -6), 26, Ink, depth: 4);
+        d.careerText = UIBuild.Label(career, "CareerText", "", new Vector2(0, -6), 26, Ink, depth: 4);
         d.careerText.overflow = LabelOverflow.ShrinkContent;
         d.careerText.size = new Vector2(680, 72);
         d.careerText.lineSpacing = 4;
+
+        var league = UIBuild.Child(card, "League", Vector2.Zero).transform;
+        d.winDialogLeague = league.gameObject;
+        d.leagueText = UIBuild.Label(league, "LeagueText", "", new Vector2(0, 90), 30, Ink, depth: 4);
+        d.leagueText.overflow = LabelOverflow.ShrinkContent;
+        d.leagueText.size = new Vector2(660, 150);
+        d.leagueText.lineSpacing = 6;
+        league.gameObject.SetActive(false);
 
         d.leadScore = UIBuild.Label(card, "LeadScore", "0 Exp", new Vector2(0, -84), 40, Ink, UILabel.BoldFont, 4);
         d.leadMessage = UIBuild.Label(card, "LeadMessage", "", new Vector2(0, -84), 36, Ink, UILabel.BoldFont, 4);

@@ -1,4 +1,5 @@
 using Tennis.Game.Platform;
+
 namespace Tennis.Game.Progression;
 
 /// <summary>
@@ -14,5 +15,17 @@ public static class RankingsReport
     static RankingsReport() => SingletonRegistry.Add(() => gameDone = null);
 
     /// <summary>Reports a ranked match's reward; answers the country points it won (0 without a rankings client).</summary>
-    public static int GameDone(int addedScore) => gameDone?.Invoke(addedScore) ?? 0;
+    public static int GameDone(int addedScore)
+    {
+        try
+        {
+            return gameDone?.Invoke(addedScore) ?? 0;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The match's result is saved already; a failing report only costs the country points.
+            Log.Warning("Reporting the match to the rankings failed: " + e.Message);
+            return 0;
+        }
+    }
 }

@@ -28,6 +28,7 @@ public class FolderLayeringTests
         ["ui/shop"],
         ["ui/rankings"],
         ["ui/career"],
+        ["ui/league", "ui/tournament_menu"],
         ["ui/menu"],
         ["dev"],
         [""],

@@ -21,6 +21,7 @@ public class MatchModesTests : GameTestBase
     [Fact]
     public void A_kind_is_refused_until_a_mode_registers_it_and_then_starts_through_it()
     {
+        SingletonRegistry.ResetAll(); // no mode registered, not even the game's own
         var starter = new MatchStarter();
         Assert.NotNull(starter.Refusal(MatchKind.League));
         Assert.Throws<InvalidOperationException>(() => starter.MakeCurrent(new MatchRequest(MatchKind.League, null)));

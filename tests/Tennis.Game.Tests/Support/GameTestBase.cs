@@ -18,6 +18,7 @@ public abstract class GameTestBase : IDisposable
     {
         EngineLoop.Reset();
         SingletonRegistry.ResetAll();
+        ZelUID.uid = null; // each test is a new install
         Resources.ClearCache();
         GameRandom.Seed(12345);
         dataDir = Path.Combine(Path.GetTempPath(), "tennis-tests", Guid.NewGuid().ToString("N"));

@@ -66,7 +66,7 @@ public sealed class NavigationMenuSceneTests : NavigationTestBase
     }
 
     [Theory]
-    [InlineData("Tournament", "Tournament matches are not available in this version yet.")]
+    [InlineData("Online", "Online matches are not available in this version yet.")]
     public void A_match_kind_that_is_not_built_says_so_and_the_menu_stays(string button, string message)
     {
         Click(button);

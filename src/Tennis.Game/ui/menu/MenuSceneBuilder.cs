@@ -1,8 +1,10 @@
 using Tennis.Game.Match;
 using Tennis.Game.Platform;
 using Tennis.Game.UI.Career;
+using Tennis.Game.UI.League;
 using Tennis.Game.UI.Navigation;
 using Tennis.Game.UI.Rankings;
+using Tennis.Game.UI.TournamentMenu;
 
 namespace Tennis.Game.UI.Menu;
 
@@ -33,6 +35,16 @@ public static class MenuSceneBuilder
         var rankings = RankingsLayer.Build(root.transform);
         nav.Register(rankings.gameObject, true);
         start.rankings = rankings.gameObject;
+        var league = LeagueMenu.Build(root.transform);
+        nav.Register(league.gameObject, true);
+        start.modeScreens[MatchKind.League] = league.gameObject;
+        var bracket = TournamentLayer.Build(root.transform);
+        var tournaments = TournamentSelectLayer.Build(root.transform, bracket);
+        nav.Register(tournaments.gameObject, true);
+        nav.Register(bracket.gameObject, true);
+        nav.tournamentSelect = tournaments.gameObject;
+        nav.tournamentLayer = bracket;
+        start.modeScreens[MatchKind.Tournament] = tournaments.gameObject;
         UIDialogLook.Build(root.transform);
 
         nav.startLayer = start.gameObject;
