@@ -249,6 +249,9 @@ public sealed partial class MatchUI : Component, IMatchHud, ITouchHud
             _pauseShown = false;
             onResume?.Invoke();
         }
+        // The back key toggles: a second press answers the question as a resume (the match scene has no layer
+        // stack to pop the dialog).
+        else if (Input.backKeyDown) hidePauseMenu();
         LayoutHalves();
     }
 

@@ -2,12 +2,12 @@ namespace Tennis.Game;
 
 /// <summary>
 /// Builds the result dialog over the match display, hidden: a dimmed screen with a card holding the header, the
-/// opponent, three stars with the dominate label, the text, the experience lines and the main button.
+/// opponent, the final score, three stars with the dominate label, the text, the experience lines and the main button.
 /// </summary>
 public static class UIWinDialogLook
 {
     public const int Depth = 70;
-    public static readonly Vector2 CardSize = new(760, 600);
+    public static readonly Vector2 CardSize = new(760, 660);
 
     private static readonly Color Ink = new(0.12f, 0.15f, 0.22f);
     private static readonly Color Gold = new(1f, 0.84f, 0.3f);
@@ -31,13 +31,14 @@ public static class UIWinDialogLook
         UIBuild.Sprite(card, "HeaderBack", "panel-header", new Vector2(0, CardSize.Y / 2 - 38), new Vector2(CardSize.X, 76), depth: 3, type: SpriteType.Sliced);
         d.header = MenuLook.Title(card, "Header", "You Win!", new Vector2(0, CardSize.Y / 2 - 38), 44, Color.white, 4);
 
-        d.opponentFlag = UIBuild.Sprite(card, "OpponentFlag", "white", new Vector2(-150, 190), new Vector2(60, 40), depth: 4);
-        d.opponentName = UIBuild.Label(card, "OpponentName", "", new Vector2(-110, 190), 30, Ink, UILabel.BoldFont, 4);
+        d.opponentFlag = UIBuild.Sprite(card, "OpponentFlag", "white", new Vector2(-150, 222), new Vector2(60, 40), depth: 4);
+        d.opponentName = UIBuild.Label(card, "OpponentName", "", new Vector2(-110, 222), 30, Ink, UILabel.BoldFont, 4);
         d.opponentName.pivot = new Vector2(0, 0.5f);
+        d.matchScore = UIBuild.Label(card, "MatchScore", "", new Vector2(0, 176), 28, Ink, UILabel.BoldFont, 4);
 
         for (int i = 0; i < 3; i++)
-            d.stars.Add(UIBuild.Sprite(card, "Star " + (i + 1), "icon-star", new Vector2(-100 + i * 100, 116), new Vector2(84, 84), CareerLook.StarOff, 5));
-        d.dominate = MenuLook.Title(card, "Dominate", "Dominated!", new Vector2(0, 58), 34, Gold, 7);
+            d.stars.Add(UIBuild.Sprite(card, "Star " + (i + 1), "icon-star", new Vector2(-100 + i * 100, 106), new Vector2(84, 84), CareerLook.StarOff, 5));
+        d.dominate = MenuLook.Title(card, "Dominate", "Dominated!", new Vector2(0, 50), 34, Gold, 7);
         d.dominate.gameObject.SetActive(false);
 
         d.careerText = UIBuild.Label(card, "CareerText", "", new Vector2(0, -6), 26, Ink, depth: 4);

@@ -41,7 +41,7 @@ public static class CareerSetup
         int difference = score.totalGames[0] - score.totalGames[1];
         var result = CareerGameMode.instance.CereerGameComplete(humanWon, difference, player);
         AdsAndAnalytics.service.Report("Career", humanWon ? "Win" : "Loss", player.id, result.stars);
-        UIWinDialog.For(match.hudView).ShowCareerDialog(result, onComplete);
+        UIWinDialog.For(match.hudView).ShowCareerDialog(result, onComplete, score);
     }
 }
 

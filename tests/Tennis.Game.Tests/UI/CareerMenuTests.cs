@@ -49,13 +49,24 @@ public sealed class CareerMenuTests : NavigationTestBase
 
         var first = Ladder.groups[0].playerDefs[0];
         Assert.True(Dialog.isShown);
-        Assert.Equal("Welcome You", Dialog.headerLabel!.text);
-        Assert.Equal("Hi You! It's time for some Tennis Training! Your training partner is " + first.definition.name + ". Good Luck!", Dialog.textLabel!.text);
-        Assert.Equal("Lets Go!", Dialog.okLabel!.text);
+        Assert.Equal("Welcome!", Dialog.headerLabel!.text);
+        Assert.Equal("Hi there! It's time for some Tennis Training! Your training partner is " + first.definition.name + ". Good Luck!", Dialog.textLabel!.text);
+        Assert.Equal("Let's Go!", Dialog.okLabel!.text);
 
         Click("Ok");
         Assert.True(MatchSceneLoaded());
         Assert.Same(first, MatchController.InitParameters.opponent);
+    }
+
+    [Theory]
+    [InlineData("You", "Welcome!", "Hi there!")]
+    [InlineData("", "Welcome!", "Hi there!")]
+    [InlineData("Ana", "Welcome Ana", "Hi Ana!")]
+    public void The_welcome_greets_a_chosen_name_and_leaves_out_the_default_one(string name, string header, string greeting)
+    {
+        var (h, text) = CareerMenu.WelcomeTexts(name, "Jasper Coote");
+        Assert.Equal(header, h);
+        Assert.Equal(greeting + " It's time for some Tennis Training! Your training partner is Jasper Coote. Good Luck!", text);
     }
 
     [Fact]
