@@ -32,7 +32,11 @@ public sealed class DesktopHost
         }
         Raylib.SetWindowMinSize(640, 360);
         if (_options.screenshotPath != null) Raylib.SetWindowPosition(0, 0);
-        if (_options.fullscreen) Raylib.ToggleFullscreen();
+        // Full screen is a borderless window over the whole monitor: raylib's exclusive mode asks the monitor for the
+        // window's video mode, which a desktop without that mode ignores, leaving the drawing sized for one size and
+        // the window another. The state is shared with the settings screen, which may turn it off again.
+        if (_options.fullscreen) Raylib.ToggleBorderlessWindowed();
+        Screen.fullScreen = _options.fullscreen;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key.
 
         Application.isHeadless = false;
@@ -50,12 +54,12 @@ public sealed class DesktopHost
             UpdateScreenSize();
             SceneManager.LoadSceneNow(scene);
             int frame = 0;
-            bool wasFullscreen = Raylib.IsWindowFullscreen();
+            bool wasFullscreen = Screen.fullScreen;
             var benchmark = _options.benchmarkSeconds > 0f ? new FrameTimeRecorder(_options.benchmarkSeconds) : null;
             while (!_quit && !Raylib.WindowShouldClose())
             {
                 UpdateScreenSize();
-                if (Screen.fullScreen != wasFullscreen) { Raylib.ToggleFullscreen(); wasFullscreen = Screen.fullScreen; }
+                if (Screen.fullScreen != wasFullscreen) { Raylib.ToggleBorderlessWindowed(); wasFullscreen = Screen.fullScreen; }
                 ApplyTargetFrameRate();
                 input.Feed(pointers: !_options.scriptedPointers); // scripted input owns the pointers
                 _clicks.Step(frame);

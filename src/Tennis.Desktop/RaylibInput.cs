@@ -9,11 +9,26 @@ public sealed class RaylibInput
 {
     private static readonly (KeyCode key, KeyboardKey raylib)[] Keys = BuildKeyMap();
 
+    // Keys pressed and let go again between two frames: held down for one frame, let go in the next.
+    private readonly HashSet<KeyboardKey> _tapped = new();
+
     public void Feed(bool pointers = true)
     {
         var feed = Input.feed;
         if (pointers) FeedPointers(feed);
-        foreach (var (key, rk) in Keys) feed.SetKey(key, Raylib.IsKeyDown(rk));
+        // A press shorter than a frame leaves no key held at the poll; raylib's queue of pressed keys still has it,
+        // as its queue of typed characters has every letter.
+        var pressed = new HashSet<KeyboardKey>();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
+        foreach (var (key, rk) in Keys)
+        {
+            bool down = Raylib.IsKeyDown(rk);
+            if (!down && pressed.Contains(rk) && _tapped.Add(rk)) down = true;
+            else if (!pressed.Contains(rk)) _tapped.Remove(rk);
+            feed.SetKey(key, down);
+        }
+        // Held Backspace repeats like the letters do.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) feed.Type('\b');
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0xFFFF) feed.Type((char)c);
     }

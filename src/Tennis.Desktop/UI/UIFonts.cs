@@ -16,6 +16,7 @@ internal sealed class UIFonts : ITextMeasurer, IDisposable
 
     private readonly Dictionary<string, string?> _files = new();
     private readonly Dictionary<(string file, int px), Font> _fonts = new();
+    private readonly Dictionary<(string file, int px), int> _lastUsedFrame = new();
 
     public bool hasTrueType { get; private set; }
 
@@ -33,13 +34,43 @@ internal sealed class UIFonts : ITextMeasurer, IDisposable
         var file = FileFor(face);
         if (file == null) return Raylib.GetFontDefault();
         pixelSize = Math.Clamp(pixelSize, 6, 256);
-        if (_fonts.TryGetValue((file, pixelSize), out var font)) return font;
-        if (_fonts.Count >= MaxCachedSizes) return NearestLoaded(file, pixelSize);
+        var key = (file, pixelSize);
+        if (_fonts.TryGetValue(key, out var font))
+        {
+            _lastUsedFrame[key] = Time.frameCount;
+            return font;
+        }
+        if (_fonts.Count >= MaxCachedSizes)
+        {
+            // Growing and shrinking texts ask for many sizes. A full cache lends a loaded size close enough, else
+            // gives up the size used longest ago (never one drawn this frame or the last) for the new one. Refusing
+            // new sizes left a face with no size loaded at all drawn in raylib's blocky built-in font.
+            var nearest = NearestLoaded(file, pixelSize);
+            bool real = nearest.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+            if (real && Math.Abs(nearest.BaseSize - pixelSize) <= Math.Max(2, pixelSize / 6)) return nearest;
+            if (!EvictStalest() && real) return nearest;
+        }
         font = Raylib.LoadFontEx(file, pixelSize, Codepoints, Codepoints.Length);
         if (font.Texture.Id == 0) return Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _fonts[(file, pixelSize)] = font;
+        _fonts[key] = font;
+        _lastUsedFrame[key] = Time.frameCount;
         return font;
+    }
+
+    private bool EvictStalest()
+    {
+        (string file, int px)? stalest = null;
+        int oldest = Time.frameCount - 1;
+        foreach (var kv in _lastUsedFrame)
+        {
+            if (kv.Value < oldest) { oldest = kv.Value; stalest = kv.Key; }
+        }
+        if (stalest is not { } key) return false;
+        Raylib.UnloadFont(_fonts[key]);
+        _fonts.Remove(key);
+        _lastUsedFrame.Remove(key);
+        return true;
     }
 
     /// <summary>Letter spacing in pixels: none for TrueType faces, raylib's own for its built-in font.</summary>
@@ -107,5 +138,6 @@ internal sealed class UIFonts : ITextMeasurer, IDisposable
     {
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
+        _lastUsedFrame.Clear();
     }
 }

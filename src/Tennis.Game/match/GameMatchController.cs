@@ -242,6 +242,9 @@ public class GameMatchController : MatchController
         else FinishAwardPoint(text, isGameWon, isSetWon);
     }
 
+    /// <summary>"Match Point for Ana", "Break Point for You": reads well with any name, the default "You" included.</summary>
+    public static string PointText(string kind, string name) => Zel.HasText(name) ? kind + " for " + name : kind;
+
     private string NameOf(int tag) => tag == 0 ? parameters.player1Name : parameters.player2Name;
 
     private void FinishAwardPoint(string text, bool isGameWon, bool isSetWon)
@@ -256,12 +259,12 @@ public class GameMatchController : MatchController
             : null;
 
         string? eventText =
-            score.isMatchPoint(0) ? "Match Point " + parameters.player1Name
-            : score.isSetPoint(0) ? "Set Point " + parameters.player1Name
-            : score.isMatchPoint(1) ? "Match Point " + parameters.player2Name
-            : score.isSetPoint(1) ? "Set Point " + parameters.player2Name
-            : score.isGamePoint(receiverTag) ? "Breakpoint " + NameOf(receiverTag)
-            : score.isGamePoint(serverTag) ? "Gamepoint " + NameOf(serverTag)
+            score.isMatchPoint(0) ? PointText("Match Point", parameters.player1Name)
+            : score.isSetPoint(0) ? PointText("Set Point", parameters.player1Name)
+            : score.isMatchPoint(1) ? PointText("Match Point", parameters.player2Name)
+            : score.isSetPoint(1) ? PointText("Set Point", parameters.player2Name)
+            : score.isGamePoint(receiverTag) ? PointText("Break Point", NameOf(receiverTag))
+            : score.isGamePoint(serverTag) ? PointText("Game Point", NameOf(serverTag))
             : null;
 
         PlaySound(sound, 0.9f);

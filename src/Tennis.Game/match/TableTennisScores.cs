@@ -18,6 +18,8 @@ public class TableTennisScores
     public int[] games = new int[2];
     public int[] totalScores = new int[2];
     public int[] totalGames = new int[2];
+    /// <summary>Games of every finished set, in the order played: (player 0, player 1).</summary>
+    public readonly List<(int p0, int p1)> finishedSets = new();
 
     public void AwardPointTo(int tag)
     {
@@ -34,6 +36,7 @@ public class TableTennisScores
 
     public void AwardSetTo(int tag)
     {
+        finishedSets.Add((games[0], games[1]));
         sets[tag]++;
         games[0] = games[1] = 0;
         scores[0] = scores[1] = 0;

@@ -274,6 +274,9 @@ public sealed partial class MatchUI : Component, IMatchDisplay, ITouchHud
             _pauseShown = false;
             onResume?.Invoke();
         }
+        // The back key toggles: a second press answers the question as a resume (the match scene has no layer
+        // stack to pop the dialog).
+        else if (Input.backKeyDown) hidePauseMenu();
         LayoutHalves();
     }
 

@@ -16,7 +16,7 @@ public sealed class UIWinDialog : Component
     public static readonly string[] LossTexts = { "You'll get him the next time!", "Better luck next time!", "Your game looked promising, you can do it!" };
     public static readonly string[] OneStarTexts = { "Good Game, you are on your way to Dominate!", "You are a skilled player, soon you'll be a star!", "You show potential, you are ready to Dominate!" };
     public static readonly string[] TwoStarTexts = { "Great Win! You are so Close To Dominating!", "You are great to watch! Just a little bit more to Dominate!", "Such great potential in your game! You can Dominate!" };
-    public static readonly string[] DominatedTexts = { "What a supreme victory... This was some great table tennis!", "You did it! Such a beautiful game, you opponent did not stand a chance!", "The crowd is estatic at your glorious win! Bravo!!!" };
+    public static readonly string[] DominatedTexts = { "What a supreme victory... This was some great tennis!", "You did it! Such a beautiful game, your opponent did not stand a chance!", "The crowd is ecstatic at your glorious win! Bravo!!!" };
     public static readonly string[] LeadMessages = { "Leaderboards", "World Rank", "World Position", "Compare your Score!" };
 
     public GameObject? dialog;
@@ -27,6 +27,8 @@ public sealed class UIWinDialog : Component
     public readonly List<UISprite> stars = new();
     public UILabel? dominate;
     public UILabel? opponentName;
+    /// <summary>The final games, and the sets when more than one was played.</summary>
+    public UILabel? matchScore;
     public UISprite? opponentFlag;
     public UILabel? careerText;
     public UILabel? okText;
@@ -55,12 +57,13 @@ public sealed class UIWinDialog : Component
     public static UIWinDialog For(IMatchDisplay hud)
         => hud.transform.gameObject.GetComponentInChildren<UIWinDialog>(includeInactive: true) ?? UIWinDialogLook.Build(hud.transform);
 
-    public void ShowCareerDialog(CareerGameMode.GameComplete outcome, Action? onComplete)
+    public void ShowCareerDialog(CareerGameMode.GameComplete outcome, Action? onComplete, TableTennisScores? score = null)
     {
         int n = outcome.stars;
         var def = outcome.opponent.definition;
 
-        UITools.ChangeText(leadWonScore, "+" + outcome.addedScore + " Exp");
+        UITools.ChangeText(leadWonScore, "+" + outcome.addedScore + " Exp" + (outcome.ballsWon > 0 ? "   +" + outcome.ballsWon + " " + UIText.BallMarker : ""));
+        UITools.ChangeText(matchScore, score == null ? "" : ScoreText(score));
         onOk = onComplete;
         Show(winDialogCareer);
         UITools.ChangeText(header, outcome.isHumanWin || n > 0 ? "You Win!" : "You Lost!");
@@ -116,8 +119,23 @@ public sealed class UIWinDialog : Component
             return (next, next);
         }
         int k = t.humanRanking();
-        return (k > 1 ? "Tournament Complete" : "Congradulations on the Won Medal!",
+        return (k > 1 ? "Tournament Complete" : "Congratulations on the Won Medal!",
             "Tournament Done! " + Progression.TournamentController.NameForPosition(k));
+    }
+
+    /// <summary>
+    /// The final score from the player's side: the games of a one-set match ("Games 4-2"), or the sets with the games
+    /// of each ("Sets 2-1: 4-2, 2-4, 5-4").
+    /// </summary>
+    public static string ScoreText(TableTennisScores score)
+    {
+        var played = score.finishedSets;
+        if (played.Count <= 1)
+        {
+            var (g0, g1) = played.Count == 1 ? played[0] : (score.totalGames[0], score.totalGames[1]);
+            return "Games " + g0 + "-" + g1;
+        }
+        return "Sets " + score.sets[0] + "-" + score.sets[1] + ": " + string.Join(", ", played.Select(s => s.p0 + "-" + s.p1));
     }
 
     /// <summary>The group passed with its prizes, or an encouragement by stars with what it takes to dominate.</summary>

@@ -4,12 +4,12 @@ namespace Tennis.Game.MatchUI;
 
 /// <summary>
 /// Builds the result dialog over the match display, hidden: a dimmed screen with a card holding the header, the
-/// opponent, three stars with the dominate label, the text, the experience lines and the main button.
+/// opponent, the final score, three stars with the dominate label, the text, the experience lines and the main button.
 /// </summary>
 public static class UIWinDialogLook
 {
     public const int Depth = 70;
-    public static readonly Vector2 CardSize = new(760, 600);
+    public static readonly Vector2 CardSize = new(760, 660);
 
     private static readonly Color Ink = new(0.12f, 0.15f, 0.22f);
     private static readonly Color Green = new(0.1f, 0.5f, 0.2f);
@@ -34,13 +34,14 @@ public static class UIWinDialogLook
         // The career layout: opponent, stars and text; the league layout (also the tournament's): one text.
         var career = UIBuild.Child(card, "Career", Vector2.Zero).transform;
         d.winDialogCareer = career.gameObject;
-        d.opponentFlag = UIBuild.Sprite(career, "OpponentFlag", "white", new Vector2(-150, 190), new Vector2(60, 40), depth: 4);
-        d.opponentName = UIBuild.Label(career, "OpponentName", "", new Vector2(-110, 190), 30, Ink, UILabel.BoldFont, 4);
+        d.opponentFlag = UIBuild.Sprite(career, "OpponentFlag", "white", new Vector2(-150, 222), new Vector2(60, 40), depth: 4);
+        d.opponentName = UIBuild.Label(career, "OpponentName", "", new Vector2(-110, 222), 30, Ink, UILabel.BoldFont, 4);
         d.opponentName.pivot = new Vector2(0, 0.5f);
+        d.matchScore = UIBuild.Label(career, "MatchScore", "", new Vector2(0, 176), 28, Ink, UILabel.BoldFont, 4);
 
         for (int i = 0; i < 3; i++)
-            d.stars.Add(UIBuild.Sprite(career, "Star " + (i + 1), "icon-star", new Vector2(-100 + i * 100, 116), new Vector2(84, 84), GameLook.StarOff, 5));
-        d.dominate = GameLook.Title(career, "Dominate", "Dominated!", new Vector2(0, 58), 34, GameLook.Gold, 7);
+            d.stars.Add(UIBuild.Sprite(career, "Star " + (i + 1), "icon-star", new Vector2(-100 + i * 100, 106), new Vector2(84, 84), GameLook.StarOff, 5));
+        d.dominate = GameLook.Title(career, "Dominate", "Dominated!", new Vector2(0, 50), 34, GameLook.Gold, 7);
         d.dominate.gameObject.SetActive(false);
 
         d.careerText = UIBuild.Label(career, "CareerText", "", new Vector2(0, -6), 26, Ink, depth: 4);

@@ -37,6 +37,8 @@ public sealed class CareerGameMode : AssetInit
         public int twoStars = 1;
         public int threeStars = 1;
         public int balls;
+        /// <summary>Balls paid for every win against this opponent (the fee is paid whatever the result).</summary>
+        public int winBalls;
         public int gamesInSet = 4;
         public int numSetsInMatch = 1;
         public string description { get; set; } = "";
@@ -79,7 +81,8 @@ public sealed class CareerGameMode : AssetInit
         int startingScore,
         int addedScore,
         int addedCountryScore,
-        bool isHumanWin);
+        bool isHumanWin,
+        int ballsWon = 0);
 
     public List<CareerGroup> groups = new();
 
@@ -146,8 +149,8 @@ public sealed class CareerGameMode : AssetInit
     }
 
     /// <summary>
-    /// Records the end of a career match: stars (never lowered), plays, experience, the group's prizes the first
-    /// time it is passed. <paramref name="scoreDifference"/> is the player's games minus the opponent's, over the match.
+    /// Records the end of a career match: stars (never lowered), plays, experience, the balls a win pays, the group's
+    /// prizes the first time it is passed. <paramref name="scoreDifference"/> is the player's games minus the opponent's, over the match.
     /// </summary>
     public GameComplete CereerGameComplete(bool isHumanWin, int scoreDifference, CareerPlayer player)
     {
@@ -172,6 +175,9 @@ public sealed class CareerGameMode : AssetInit
         }
         backend.Save();
 
+        int ballsWon = stars > 0 ? Math.Max(0, player.winBalls) : 0;
+        PlayerSettings.instance.AddBalls(ballsWon);
+
         int addedScore = (int)Math.Clamp(added, 0, int.MaxValue);
         var profile = PlayerSettings.instance;
         int startingScore = profile.Model.score;
@@ -179,7 +185,7 @@ public sealed class CareerGameMode : AssetInit
         if (isGroupPassed && group != null) OpenPrizes(group.prizes);
         // The experience also counts in the online rankings; the country points it won are shown with the result.
         int addedCountryScore = Progression.RankingsReport.GameDone(addedScore);
-        return new GameComplete(stars, isGroupPassed, player, old == 0 && stars > 0, startingScore, addedScore, addedCountryScore, isHumanWin);
+        return new GameComplete(stars, isGroupPassed, player, old == 0 && stars > 0, startingScore, addedScore, addedCountryScore, isHumanWin, ballsWon);
     }
 
     /// <summary>Puts every won shoe and racket into the owned items and in use; the league opens by itself.</summary>

@@ -85,6 +85,14 @@ public sealed class PlayerSettings : SingletonInit<PlayerSettings>
         Save();
     }
 
+    /// <summary>Pays balls in (a won match); nothing for 0 or less, and the balance never overflows.</summary>
+    public void AddBalls(int amount)
+    {
+        if (amount <= 0) return;
+        model.coins = AddClamped(model.coins, amount);
+        Save();
+    }
+
     /// <summary>Buys a shop item into the owned items without putting it in use. False when the balls do not reach.</summary>
     public bool BuyItem(IPlayerItem item)
     {

@@ -6,6 +6,14 @@ namespace Tennis.Game.Tests.MatchUi;
 public sealed class AnnouncementTests : MatchUiTestBase
 {
     [Theory]
+    [InlineData("Match Point", "You", "Match Point for You")] // the default name reads as a sentence
+    [InlineData("Game Point", "Jasper Coote", "Game Point for Jasper Coote")]
+    [InlineData("Break Point", "Ana", "Break Point for Ana")]
+    [InlineData("Set Point", "", "Set Point")]
+    public void Point_announcements_name_whose_point_it_is(string kind, string name, string expected)
+        => Assert.Equal(expected, GameMatchController.PointText(kind, name));
+
+    [Theory]
     [InlineData(0.8f)]
     [InlineData(0f)]
     public void The_callback_runs_once_when_the_text_has_gone_even_while_the_game_is_paused(float timeScale)

@@ -28,15 +28,27 @@ public sealed class PauseAndPanelTests : MatchUiTestBase
         Assert.Equal(("Paused", "Resume Game?"), (dialog.headerLabel!.text, dialog.textLabel!.text));
         Assert.Equal(("Resume", "Menu\n(Forfeit Game)"), (dialog.yesLabel!.text, dialog.noLabel!.text));
 
-        PressBack();
-        Assert.Equal(1, pauses);
-
         Click(resume ? dialog.yesObject! : dialog.noObject!);
         Assert.Equal(exits, match.exits);
         Assert.Equal(1, resumes);
         Assert.False(dialog.isShown);
         HeadlessHost.Run(3);
         Assert.Equal(1, resumes);
+    }
+
+    [Fact]
+    public void The_back_key_toggles_the_pause()
+    {
+        BuildHud();
+        Listen();
+        PressBack();
+        Assert.True(ui.isPauseShown && dialog.isShown);
+        PressBack();
+        Assert.Equal((1, 1, 0), (pauses, resumes, match.exits));
+        Assert.False(ui.isPauseShown || dialog.isShown);
+        PressBack();
+        Assert.Equal((2, 1), (pauses, resumes));
+        Assert.True(dialog.isShown);
     }
 
     [Fact]

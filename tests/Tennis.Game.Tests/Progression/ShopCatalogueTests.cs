@@ -102,11 +102,13 @@ public class ShopCatalogueTests : GameTestBase
 
     [Theory]
     [InlineData(0, new string[0], false)]
-    [InlineData(119, new string[0], false)]
-    [InlineData(120, new string[0], true)]
-    [InlineData(120, new[] { "ShoeSwift Step" }, false)]
-    [InlineData(150, new[] { "ShoeSwift Step" }, true)]
-    [InlineData(199, new[] { "ShoeSwift Step", "RacketBaseline Pro" }, false)]
+    [InlineData(99, new string[0], false)]
+    [InlineData(100, new string[0], true)] // the cheapest: the Ocean Blue look
+    [InlineData(119, new[] { "ClothesOcean Blue" }, false)]
+    [InlineData(120, new[] { "ClothesOcean Blue" }, true)]
+    [InlineData(120, new[] { "ClothesOcean Blue", "ShoeSwift Step" }, false)]
+    [InlineData(150, new[] { "ClothesOcean Blue", "ShoeSwift Step" }, true)]
+    [InlineData(299, new[] { "ClothesOcean Blue", "ShoeSwift Step", "RacketBaseline Pro" }, false)]
     public void Something_is_buyable_only_when_an_item_not_owned_is_within_the_balance(int balance, string[] owned, bool buyable)
     {
         Profile.coins = balance;

@@ -79,7 +79,7 @@ public sealed class CareerMatchFlowTests : NavigationTestBase
         Click(PlayerSettingsLayer.DoneText);
         HeadlessHost.Run(2);
         Assert.Equal("Welcome Ana", UIDialog.instance!.headerLabel!.text);
-        Click("Ok"); // "Lets Go!": the first training partner
+        Click("Ok"); // "Let's Go!": the first training partner
         Assert.True(HeadlessHost.RunUntil(() => World.FindObjectOfType<GameMatchController>() != null, 60 * 5));
 
         var match = World.FindObjectOfType<GameMatchController>()!;

@@ -56,13 +56,60 @@ public sealed class CareerMenuTests : NavigationTestBase
 
         var first = Ladder.groups[0].playerDefs[0];
         Assert.True(Dialog.isShown);
-        Assert.Equal("Welcome You", Dialog.headerLabel!.text);
-        Assert.Equal("Hi You! It's time for some Tennis Training! Your training partner is " + first.definition.name + ". Good Luck!", Dialog.textLabel!.text);
-        Assert.Equal("Lets Go!", Dialog.okLabel!.text);
+        Assert.Equal("Welcome!", Dialog.headerLabel!.text);
+        Assert.Equal("Hi there! It's time for some Tennis Training! Your training partner is " + first.definition.name + ". Good Luck!", Dialog.textLabel!.text);
+        Assert.Equal("Let's Go!", Dialog.okLabel!.text);
 
         Click("Ok");
         Assert.True(MatchSceneLoaded());
         Assert.Same(first, MatchController.InitParameters.opponent);
+    }
+
+    [Theory]
+    [InlineData("You", "Welcome!", "Hi there!")]
+    [InlineData("", "Welcome!", "Hi there!")]
+    [InlineData("Ana", "Welcome Ana", "Hi Ana!")]
+    public void The_welcome_greets_a_chosen_name_and_leaves_out_the_default_one(string name, string header, string greeting)
+    {
+        var (h, text) = CareerMenu.WelcomeTexts(name, "Jasper Coote");
+        Assert.Equal(header, h);
+        Assert.Equal(greeting + " It's time for some Tennis Training! Your training partner is Jasper Coote. Good Luck!", text);
+    }
+
+    [Fact]
+    public void Every_group_fits_the_view_top_to_bottom_and_the_row_runs_to_the_window_edges_with_margins_at_its_ends()
+    {
+        CareerBackend.instance.SetName("Ana");
+        OpenMenuScene();
+        OpenCareer();
+        HeadlessHost.Run(3);
+        var view = Menu.scrollView!;
+        Rect Local(UIWidget w) => RectEx.Bounding(w.screenCorners.Select(p =>
+        {
+            var l = view.transform.InverseTransformPoint(new Vector3(p, 0));
+            return new Vector2(l.X, l.Y);
+        }));
+        var clip = view.panel.clipRect;
+        var visible = Menu.GetComponentInParent<UIRoot>()!.visibleSize;
+        Assert.True(clip.width >= visible.X - 1f, $"the view is {clip.width} wide in a window {visible.X} wide");
+
+        Assert.Contains(Ladder.groups, g => g.playerDefs.Count == 5);
+        foreach (var column in Menu.columns)
+        {
+            var r = Local(column.background!);
+            Assert.True(r.y >= clip.y && r.yMax <= clip.yMax, $"{column.group!.name}: {r.y}..{r.yMax} in {clip.y}..{clip.yMax}");
+        }
+
+        float first = Local(Menu.columns[0].background!).x;
+        Assert.Equal(clip.x + CareerMenu.EdgeMargin, first, 1f);
+
+        // Dragged far past the end, the row springs back with the last card a margin from the right edge.
+        view.content = Menu.table;
+        Menu.table!.localPosition -= new Vector3(10000f, 0f, 0f);
+        view.RestrictWithinBounds(instant: true);
+        var widgets = Menu.columns.Select(c => (UIWidget)c.background!).Concat(Menu.prizeCards.SelectMany(p => p.gameObject.GetComponentsInChildren<UIWidget>()));
+        float last = widgets.Max(w => Local(w).xMax);
+        Assert.Equal(clip.xMax - CareerMenu.EdgeMargin, last, 1f);
     }
 
     [Fact]

@@ -117,6 +117,47 @@ public sealed class CareerWinDialogTests : NavigationTestBase
         Assert.Equal((0f, 1f), (win.leadMessage.alpha, win.leadScore.alpha));
     }
 
+    // Games of each set as played, (player, opponent); a set needs 4 games here.
+    [Theory]
+    [InlineData(new[] { 4, 2 }, "Games 4-2")]
+    [InlineData(new[] { 1, 4 }, "Games 1-4")]
+    [InlineData(new[] { 4, 2, 3, 5, 5, 4 }, "Sets 2-1: 4-2, 3-5, 5-4")]
+    [InlineData(new[] { 2, 4, 1, 4 }, "Sets 0-2: 2-4, 1-4")]
+    public void The_score_line_gives_the_games_and_with_more_sets_the_sets(int[] games, string expected)
+    {
+        var score = new TableTennisScores { numGamesInSet = 4, numSetsInMatch = 2 };
+        for (int i = 0; i < games.Length; i += 2)
+        {
+            // Games alternate until one side has its share, so a tie-break set reaches 4-4 first.
+            int p = 0, o = 0;
+            while (p < games[i] || o < games[i + 1])
+            {
+                if (p < games[i] && (p <= o || o >= games[i + 1])) { score.AwardGameTo(0); p++; }
+                else { score.AwardGameTo(1); o++; }
+            }
+            Assert.True(score.isSetWon());
+            score.AwardSetTo(score.GamesLeaderTag());
+        }
+        Assert.Equal(expected, UIWinDialog.ScoreText(score));
+    }
+
+    [Fact]
+    public void The_dialog_shows_the_final_score_and_the_balls_won()
+    {
+        var score = new TableTennisScores { numGamesInSet = 2 };
+        score.AwardGameTo(1);
+        score.AwardGameTo(0);
+        score.AwardGameTo(0);
+        score.AwardGameTo(0);
+        score.AwardSetTo(0);
+        win.ShowCareerDialog(Outcome(2) with { ballsWon = 30 }, null, score);
+        Assert.Equal("Games 3-1", win.matchScore!.text);
+        Assert.Equal("+50 Exp   +30 " + UIText.BallMarker, win.leadWonScore!.text);
+
+        win.ShowCareerDialog(Outcome(0), null);
+        Assert.Equal(("", "+50 Exp"), (win.matchScore.text, win.leadWonScore.text));
+    }
+
     [Fact]
     public void The_button_closes_the_dialog_and_answers_once()
     {

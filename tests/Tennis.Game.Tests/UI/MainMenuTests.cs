@@ -51,16 +51,24 @@ public sealed class MainMenuTests : NavigationTestBase
     }
 
     [Theory]
-    [InlineData(7, true)]
-    [InlineData(10, false)]
-    public void The_online_hint_counts_the_wins_still_needed(int wins, bool shown)
+    [InlineData(true, 7, true)]
+    [InlineData(true, 10, false)]
+    [InlineData(false, 7, false)] // no online play yet: nothing to advertise
+    [InlineData(false, 0, false)]
+    public void The_online_hint_counts_the_wins_still_needed_once_online_play_exists(bool online, int wins, bool shown)
     {
-        PlayerSettings.instance.Model.multiplayerWins = wins;
-        SceneManager.LoadScene(SceneNames.MenuScene);
-        HeadlessHost.RunSeconds(0.4f);
-        var label = World.FindObjectOfType<StartMenuLayer>(true)!.multiplayerNewLabel!;
-        Assert.Equal(shown, label.gameObject.activeInHierarchy);
-        if (shown) Assert.Equal("Win 3 Multiplayer Games +15(Ball)", label.text);
+        bool before = StartMenuLayer.OnlinePlayAvailable;
+        try
+        {
+            StartMenuLayer.OnlinePlayAvailable = online;
+            PlayerSettings.instance.Model.multiplayerWins = wins;
+            SceneManager.LoadScene(SceneNames.MenuScene);
+            HeadlessHost.RunSeconds(0.4f);
+            var label = World.FindObjectOfType<StartMenuLayer>(true)!.multiplayerNewLabel!;
+            Assert.Equal(shown, label.gameObject.activeInHierarchy);
+            if (shown) Assert.Equal("Win 3 Multiplayer Games +15(Ball)", label.text);
+        }
+        finally { StartMenuLayer.OnlinePlayAvailable = before; }
     }
 
     [Fact]

@@ -54,6 +54,26 @@ public sealed class NavigationMenuSceneTests : NavigationTestBase
     }
 
     [Fact]
+    public void The_full_screen_button_asks_for_full_screen_and_shows_the_state()
+    {
+        bool before = Screen.fullScreen;
+        try
+        {
+            Screen.fullScreen = false;
+            Click("Settings");
+            var label = Find<UIWidget>("FullScreen").GetComponentInChildren<UILabel>()!;
+            Assert.Equal(SettingsLayer.FullScreenOff, label.text);
+            Click("FullScreen");
+            HeadlessHost.Run(3);
+            Assert.Equal((true, SettingsLayer.FullScreenOn), (Screen.fullScreen, label.text));
+            Click("FullScreen");
+            HeadlessHost.Run(3);
+            Assert.Equal((false, SettingsLayer.FullScreenOff), (Screen.fullScreen, label.text));
+        }
+        finally { Screen.fullScreen = before; }
+    }
+
+    [Fact]
     public void The_tutorial_can_be_asked_for_again_from_the_settings()
     {
         PlayerSettings.instance.Model.shownTutorial = true;

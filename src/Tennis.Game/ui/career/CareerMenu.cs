@@ -13,11 +13,15 @@ public sealed class CareerMenu : UILayer
 {
     public const string LayerName = "Career";
     public const string ShopLayerName = "Shop";
-    public static readonly Vector2 ViewSize = new(1220, 500);
+    public static readonly Vector2 ViewSize = new(1220, 540);
+    /// <summary>Room before the first group and after the last one, so the row rests clear of the window's edges.</summary>
+    public const float EdgeMargin = 40f;
 
     public UIScrollView? scrollView;
     public Transform? table;
     public UILabel? ballsLabel;
+    /// <summary>Invisible ends of the row: the scrolling keeps them, and so the margins, inside the view.</summary>
+    public UIWidget? startSpacer, endSpacer;
     /// <summary>Development switches: open every group; add 1000 balls once.</summary>
     public bool enableAll, giveMoney;
     public bool showWelcome;
@@ -79,6 +83,8 @@ public sealed class CareerMenu : UILayer
             }
             x += CareerLook.ColumnWidth / 2;
         }
+        if (startSpacer != null) startSpacer.transform.localPosition = new Vector3(-EdgeMargin / 2, 0, 0);
+        if (endSpacer != null) endSpacer.transform.localPosition = new Vector3(x - CareerLook.ColumnWidth / 2 - CareerLook.ColumnGap + EdgeMargin / 2, 0, 0);
         UITools.ChangeText(ballsLabel, PlayerSettings.instance.Model.coins + " " + UIText.BallMarker);
     }
 
@@ -87,23 +93,34 @@ public sealed class CareerMenu : UILayer
         var dialog = UIDialog.instance;
         var first = CareerGameMode.instance.groups.FirstOrDefault()?.playerDefs.FirstOrDefault();
         if (dialog == null || first == null) return;
-        string name = CareerBackend.instance.Name();
-        dialog.ShowOk("Welcome " + name,
-            "Hi " + name + "! It's time for some Tennis Training! Your training partner is " + first.definition.name + ". Good Luck!",
-            "Lets Go!", _ =>
+        var (header, text) = WelcomeTexts(CareerBackend.instance.Name(), first.definition.name);
+        dialog.ShowOk(header, text, "Let's Go!", _ =>
             {
                 dialog.Close();
                 CareerPlayButton.StartMatch(first);
             });
     }
 
+    /// <summary>The welcome's header and text; the default name "You" is left out rather than greeted.</summary>
+    public static (string header, string text) WelcomeTexts(string name, string partner)
+    {
+        bool named = Zel.HasText(name) && name != CareerBackend.DefaultName;
+        return (named ? "Welcome " + name : "Welcome!",
+            (named ? "Hi " + name + "!" : "Hi there!") + " It's time for some Tennis Training! Your training partner is " + partner + ". Good Luck!");
+    }
+
     protected override void Update()
     {
         if (!isAligned && scrollView != null && table != null)
         {
-            // The row starts with the first column against the view's left edge.
+            // The view spans the window's whole width, so the row runs off at the window's edges rather than being
+            // cut inside it; it starts with the first column a margin from the left edge.
             isAligned = true;
-            table.localPosition = new Vector3(-ViewSize.X / 2 + 10, 0, 0);
+            float width = MathF.Max(ViewSize.X, GetComponentInParent<UIRoot>()?.visibleSize.X ?? ViewSize.X);
+            scrollView.panel.clipRect = new Rect(-width / 2, -ViewSize.Y / 2, width, ViewSize.Y);
+            var collider = scrollView.GetComponent<UICollider>();
+            if (collider != null) collider.size = new Vector2(width, ViewSize.Y);
+            table.localPosition = new Vector3(-width / 2 + EdgeMargin, 0, 0);
         }
         if (giveMoney)
         {
@@ -131,6 +148,9 @@ public sealed class CareerMenu : UILayer
         var view = UIBuild.ScrollView(t, "Groups", new Vector2(0, -10), ViewSize, ScrollMovement.Horizontal, 16);
         menu.scrollView = view;
         menu.table = view.transform.GetChild(0);
+        var clear = new Color(1f, 1f, 1f, 0f);
+        menu.startSpacer = UIBuild.Sprite(menu.table, "StartSpacer", "white", Vector2.Zero, new Vector2(EdgeMargin, 8), clear, 0);
+        menu.endSpacer = UIBuild.Sprite(menu.table, "EndSpacer", "white", Vector2.Zero, new Vector2(EdgeMargin, 8), clear, 0);
 
         var back = GameLook.Anchored(t, "BackAnchor", AnchorSide.BottomLeft, new Vector2(140, 50)).transform;
         GameLook.NavButton(back, "Back", "btn-red", "Back", Vector2.Zero, new Vector2(220, 64), NavigationType.PopLayer);

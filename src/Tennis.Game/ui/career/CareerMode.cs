@@ -43,6 +43,6 @@ public sealed class CareerMode : IMatchMode
         int difference = score.totalGames[0] - score.totalGames[1];
         var result = CareerGameMode.instance.CereerGameComplete(humanWon, difference, player);
         AdsAndAnalytics.service.Report("Career", humanWon ? "Win" : "Loss", player.id, result.stars);
-        UIWinDialog.For(match.hudView).ShowCareerDialog(result, onComplete);
+        UIWinDialog.For(match.hudView).ShowCareerDialog(result, onComplete, score);
     }
 }

@@ -10,7 +10,7 @@ public sealed class CareerTableElement : Component
     public const string LockedHeader = "Win All Stars To Unlock";
 
     public UISprite? background;
-    public float padding = 10f;
+    public float padding = 8f;
     public UILabel? header;
     public readonly List<CareerPlayButton> widgets = new();
     public CareerGameMode.CareerGroup? group;

@@ -80,7 +80,8 @@ public sealed class SettingsLayer : UILayer
         var profile = GameLook.NavButton(gamePage, "NameAndCountry", "btn-green", NameAndCountryText, new Vector2(0, 142), buttonSize, depth: 4);
         profile.pushLayer = playerSettings;
         var fullScreen = UIBuild.Button(gamePage, "FullScreen", "btn-blue", FullScreenOff, new Vector2(0, 68), buttonSize, layer.OnFullScreen, 28, 4);
-        layer.fullScreenLabel = fullScreen.GetComponentInChildren<UILabel>();
+        // The screen is built hidden: the caption is looked up among inactive objects too, or it never changes.
+        layer.fullScreenLabel = fullScreen.GetComponentInChildren<UILabel>(includeInactive: true);
         VolumeRow(layer, gamePage, new Vector2(0, -6));
         UIBuild.Button(gamePage, "ReplayTutorial", "btn-blue", "Play Tutorial Again", new Vector2(0, -80), buttonSize, layer.OnReplayTutorial, 28, 4);
         UIBuild.Button(gamePage, "Rate", "btn-orange", "Rate This Game", new Vector2(0, -154), buttonSize, layer.OnRate, 28, 4);

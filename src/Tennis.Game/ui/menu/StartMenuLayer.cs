@@ -59,6 +59,12 @@ public sealed class StartMenuLayer : UILayer
     public PointTo? hand;
     public GameObject? careerButton;
     public UILabel? multiplayerNewLabel;
+    /// <summary>
+    /// Whether online matches can be played; the start screen advertises the reward for online wins only then.
+    /// The online play turns it on when it is set up.
+    /// </summary>
+    public static bool OnlinePlayAvailable;
+
     private static bool hasShownPromo;
     static StartMenuLayer() => SingletonRegistry.Add(() => hasShownPromo = false);
 
@@ -81,7 +87,7 @@ public sealed class StartMenuLayer : UILayer
         int wins = PlayerSettings.instance.Model.multiplayerWins;
         if (multiplayerNewLabel != null)
         {
-            multiplayerNewLabel.gameObject.SetActive(wins <= 9);
+            multiplayerNewLabel.gameObject.SetActive(OnlinePlayAvailable && wins <= 9);
             multiplayerNewLabel.text = "Win " + (10 - wins) + " Multiplayer Games +15(Ball)";
         }
     }
