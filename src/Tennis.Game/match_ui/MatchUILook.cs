@@ -33,6 +33,7 @@ public static class MatchUILook
         BuildVersus(ui, hud);
         BuildChat(ui, hud);
         BuildCourtObjects(ui);
+        TimingCue.Build(ui, hud);
 
         ui.LoadSounds();
         if (ui.textEffect != null) ui.textEffect.sound = Resources.Load<AudioClip>("Sounds/announce");
