@@ -50,6 +50,12 @@ public class GameMatchController : MatchController
         players.Add(aiPlayer);
     }
 
+    /// <summary>
+    /// The view split-screen starts in: on a monitor the two pictures stand upright side by side; on a device lying
+    /// between two players each is turned towards its player. The other views are a press of the view button away.
+    /// </summary>
+    public static int SplitScreenStartView => Application.isMobilePlatform ? 0 : 2;
+
     private void StartSplitScreenGame()
     {
         var first = MatchSetup.CreatePlayer<HumanPlayer>(this, "Player 1");
@@ -102,7 +108,7 @@ public class GameMatchController : MatchController
         if (isSplitScreen)
         {
             StartGame();
-            hudView.SetCameraSetup(0);
+            hudView.SetCameraSetup(SplitScreenStartView);
             return;
         }
         if (string.IsNullOrEmpty(text))

@@ -104,7 +104,10 @@ public sealed partial class MatchUI
         if (i < splitScreenScoreBoards.Count)
         {
             var board = splitScreenScoreBoards[i].transform;
-            board.localPosition = new Vector3(-frame.X / 2f + UIPlayerScoreBoard.Size.X / 2f + 16f, frame.Y / 2f - UIPlayerScoreBoard.Size.Y / 2f - 14f, 0f);
+            // Upright side by side, the second board goes to the window's right corner, clear of the pause button.
+            float x = -frame.X / 2f + UIPlayerScoreBoard.Size.X / 2f + 16f;
+            if (i == 1 && _halfRotations[1] == 0f) x = -x;
+            board.localPosition = new Vector3(x, frame.Y / 2f - UIPlayerScoreBoard.Size.Y / 2f - 14f, 0f);
         }
     }
 

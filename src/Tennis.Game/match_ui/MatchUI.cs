@@ -254,9 +254,15 @@ public sealed partial class MatchUI : Component, IMatchHud, ITouchHud
 
     private void FadeQualityLabel()
     {
-        if (qualityLabel == null || !qualityLabel.gameObject.activeSelf) return;
-        qualityTime += Time.unscaledDeltaTime;
-        qualityLabel.alpha = 1f - Mathf.Clamp01(qualityTime - qualityDuration + qualityFade);
-        if (qualityTime > qualityDuration) qualityLabel.gameObject.SetActive(false);
+        FadeQualityLabel(qualityLabel, ref qualityTime);
+        FadeQualityLabel(qualityLabel2, ref _qualityTime2);
+    }
+
+    private void FadeQualityLabel(UILabel? label, ref float time)
+    {
+        if (label == null || !label.gameObject.activeSelf) return;
+        time += Time.unscaledDeltaTime;
+        label.alpha = 1f - Mathf.Clamp01(time - qualityDuration + qualityFade);
+        if (time > qualityDuration) label.gameObject.SetActive(false);
     }
 }

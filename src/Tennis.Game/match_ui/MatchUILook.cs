@@ -105,12 +105,8 @@ public static class MatchUILook
 
     private static void BuildFeedback(MatchUI ui, Transform hud, bool showFps)
     {
-        var quality = UIBuild.Label(hud, "Quality", "", Vector2.Zero, 46, Color.white, UILabel.BoldFont, 20);
-        quality.effect = LabelEffect.Outline;
-        quality.effectColor = new Color(0.03f, 0.05f, 0.12f, 0.9f);
-        quality.effectDistance = new Vector2(3, 3);
-        quality.gameObject.SetActive(false);
-        ui.qualityLabel = quality;
+        ui.qualityLabel = QualityWord(hud, "Quality");
+        ui.qualityLabel2 = QualityWord(hud, "Quality 2");
 
         var alert = UIBuild.Label(hud, "Alert", "", new Vector2(0, -170), 28, Gold, UILabel.BoldFont, 25);
         alert.effect = LabelEffect.Outline;
@@ -127,6 +123,16 @@ public static class MatchUILook
         if (!showFps) return;
         var corner = Anchored(hud, "Fps Anchor", AnchorSide.BottomLeft, new Vector2(40, 20));
         ui.fps = UIBuild.Label(corner.transform, "Fps", "", Vector2.Zero, 18, Cream, depth: 20);
+    }
+
+    private static UILabel QualityWord(Transform hud, string name)
+    {
+        var quality = UIBuild.Label(hud, name, "", Vector2.Zero, 46, Color.white, UILabel.BoldFont, 20);
+        quality.effect = LabelEffect.Outline;
+        quality.effectColor = new Color(0.03f, 0.05f, 0.12f, 0.9f);
+        quality.effectDistance = new Vector2(3, 3);
+        quality.gameObject.SetActive(false);
+        return quality;
     }
 
     private static void BuildVersus(MatchUI ui, Transform hud)
