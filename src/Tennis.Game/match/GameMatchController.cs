@@ -54,6 +54,9 @@ public class GameMatchController : MatchController
     /// The view split-screen starts in: on a monitor the two pictures stand upright side by side; on a device lying
     /// between two players each is turned towards its player. The other views are a press of the view button away.
     /// </summary>
+    /// <summary>The radius of the camera's swing behind the opening panel, in half lengths of the court.</summary>
+    public const float IntroOrbitRadius = 1.45f;
+
     public static int SplitScreenStartView => Application.isMobilePlatform ? 0 : 2;
 
     private void StartSplitScreenGame()
@@ -119,8 +122,10 @@ public class GameMatchController : MatchController
         activePlayerTag = 1;
         StartShowGame();
         hudView.ShowVS(text);
-        cameraController.RotateAround(new Vector3(0f, 10f * table.netHeight, 0f), new Vector3(0f, table.netHeight, 0f),
-            3f * table.halphLength, -2f * MathF.PI / 3f, -MathF.PI / 3f, 16f);
+        // Inside the stadium, a little above a spectator's eye, swinging round behind the near baseline: from
+        // further out the camera stood in or behind the stands and looked at their backs.
+        cameraController.RotateAround(new Vector3(0f, 4.5f * table.netHeight, 0f), new Vector3(0f, table.netHeight, 0f),
+            IntroOrbitRadius * table.halphLength, -2f * MathF.PI / 3f, -MathF.PI / 3f, 16f);
     }
 
     protected override void OnDestroy()

@@ -23,6 +23,19 @@ public sealed partial class MatchUI
 
     public int cameraSetup;
 
+    /// <summary>The title bar of the versus panel: what kind of match this is.</summary>
+    public UILabel? vsTitle;
+
+    public static string VersusTitle(MatchController.GameMode mode) => mode switch
+    {
+        MatchController.GameMode.GameModeCareer => "Career Match",
+        MatchController.GameMode.GameModeLeague => "League Match",
+        MatchController.GameMode.GameModeTournament => "Tournament Match",
+        MatchController.GameMode.Multiplayer => "Online Match",
+        MatchController.GameMode.SplitScreen => "Two Players",
+        _ => "Match",
+    };
+
     /// <summary>Turn of each half's texts and board (degrees, counter-clockwise) so they read upright in its picture.</summary>
     private readonly float[] _halfRotations = new float[2];
 

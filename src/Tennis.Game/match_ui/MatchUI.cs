@@ -99,6 +99,7 @@ public sealed partial class MatchUI : Component, IMatchHud, ITouchHud
             if (boards.Count > 0) boards[0].SetNameAndFlag(player1Name, player1Flag);
             if (boards.Count > 1) boards[1].SetNameAndFlag(player2Name, player2Flag);
         }
+        UITools.ChangeText(vsTitle, VersusTitle(_mode));
         UITools.ChangeText(vsName1, player1Name);
         UITools.ChangeText(vsName2, player2Name);
         SetFlag(vsFlag1, player1Flag);

@@ -146,6 +146,10 @@ public static class MatchUILook
         UIBuild.Sprite(t, "Window", "panel", Vector2.Zero, size, depth: 2, type: SpriteType.Sliced);
         UIBuild.Sprite(t, "Header", "panel-header", new Vector2(0, size.Y / 2 - 30), new Vector2(size.X, 60), depth: 3, type: SpriteType.Sliced);
 
+        var title = UIBuild.Label(t, "Title", "Match", new Vector2(0, size.Y / 2 - 30), 30, Color.white, UILabel.BoldFont, 5);
+        title.effect = LabelEffect.Shadow;
+        ui.vsTitle = title;
+
         var vs = UIBuild.Label(t, "VS", "VS", new Vector2(0, 70), 64, Gold, UILabel.BoldFont, 5);
         vs.effect = LabelEffect.Outline;
         vs.effectColor = new Color(0.45f, 0.2f, 0.02f);
