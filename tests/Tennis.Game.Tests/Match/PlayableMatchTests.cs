@@ -78,6 +78,8 @@ public class PlayableMatchTests : GameTestBase
         Assert.Equal(0.5f, left.myCamera!.camera.rect.width);
         Assert.Equal(0.5f, right.myCamera!.camera.rect.x);
         var bots = new[] { BotFor(left, 0, right), BotFor(right, 1, left) };
+        // Two flawless swipers seen upright rally for ever; people are a little off now and then.
+        foreach (var b in bots) b.earliness = 0.03f;
 
         PlayToTheEnd(match, match.hudView.splitScreenScoreBoards, maxMinutes: 20);
         Assert.All(bots, b => Assert.True(b.swipes > 3));
