@@ -218,8 +218,8 @@ public sealed class TimingCue : Component
     {
         float d = new Vector2(x - 48, y - 48).Length();
         float band = MathF.Abs(d - 41f);
-        var c = Over(Color.clear, Ink.WithAlpha(0.85f), Cover(band - 6.5f));
-        return Over(c, Color.white, Cover(band - 3.5f));
+        var c = Over(Color.clear, Ink.WithAlpha(0.85f), Cover(band - 7.5f));
+        return Over(c, Color.white, Cover(band - 5f));
     }
 
     /// <summary>The meeting spot: a translucent yellow disc with a bright rim and a dark outline.</summary>
