@@ -7,7 +7,9 @@ public static class SceneryArt
 {
     public static void AddTo(ArtLibrary lib)
     {
-        lib.Add("Scenery/crowd", Crowd.Paint);
+        lib.Add(Crowd.RestTexture, Crowd.Paint);
+        lib.Add(Crowd.FidgetTexture, () => Crowd.Paint(Crowd.Pose.Fidget));
+        lib.Add(Crowd.CheerTexture, () => Crowd.Paint(Crowd.Pose.Cheer));
         lib.Add("Scenery/sky", Sky);
         lib.Add("Scenery/banner", Banner);
     }

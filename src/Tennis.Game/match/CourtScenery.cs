@@ -161,7 +161,8 @@ public static class CourtScenery
             castsShadow = false, cullBackFaces = true,
             drawOrder = Material.BackdropOrder + 1, // after the crowd, which hides most of it
         };
-        CrowdStand(root.transform, wallX, wallZ, firstRow, rowDepth, wallTop, rowRise, rows);
+        var crowd = CrowdStand(root.transform, wallX, wallZ, firstRow, rowDepth, wallTop, rowRise, rows);
+        root.AddComponent<CrowdMotion>().crowd = crowd;
         BuildFlagPole(root.transform, new Vector3(-5.5f, 0f, wallZ + firstRow + rows * rowDepth + 0.6f), wallTop + rows * rowRise);
 
         // The sky: a large backdrop cylinder around the stadium, not lit.
@@ -249,7 +250,7 @@ public static class CourtScenery
     /// The spectators: on every step a row of people facing the court, each row cut from a different row of the
     /// crowd picture (which holds eight), so that neighbouring rows never repeat.
     /// </summary>
-    private static void CrowdStand(Transform parent, float wallX, float wallZ, float firstRow, float rowDepth, float wallTop, float rowRise, int rows)
+    private static Material CrowdStand(Transform parent, float wallX, float wallZ, float firstRow, float rowDepth, float wallTop, float rowRise, int rows)
     {
         const float metresPerTile = 6f, rowsInPicture = 8f, personHeight = 0.95f;
         // One material for the four stands, so that they are drawn together.
@@ -278,6 +279,7 @@ public static class CourtScenery
             r.mesh = b.Build();
             r.material = crowd;
         }
+        return crowd;
     }
 
     private static Mesh? _verticalQuad, _skyMesh;

@@ -50,6 +50,15 @@ public class GameMatchController : MatchController
         players.Add(aiPlayer);
     }
 
+    /// <summary>The radius of the camera's swing behind the opening panel, in half lengths of the court.</summary>
+    public const float IntroOrbitRadius = 1.45f;
+
+    /// <summary>
+    /// The view split-screen starts in: on a monitor the two pictures stand upright side by side (a device lying
+    /// between two players would turn each towards its player). The other views are a press of the view button away.
+    /// </summary>
+    public const int SplitScreenStartView = 2;
+
     private void StartSplitScreenGame()
     {
         var first = MatchSetup.CreatePlayer<HumanPlayer>(this, "Player 1");
@@ -102,7 +111,7 @@ public class GameMatchController : MatchController
         if (isSplitScreen)
         {
             StartGame();
-            hudView.SetCameraSetup(0);
+            hudView.SetCameraSetup(SplitScreenStartView);
             return;
         }
         if (string.IsNullOrEmpty(text))
@@ -113,8 +122,10 @@ public class GameMatchController : MatchController
         activePlayerTag = 1;
         StartShowGame();
         hudView.ShowVS(text);
-        cameraController.RotateAround(new Vector3(0f, 10f * table.netHeight, 0f), new Vector3(0f, table.netHeight, 0f),
-            3f * table.halphLength, -2f * MathF.PI / 3f, -MathF.PI / 3f, 16f);
+        // Inside the stadium, a little above a spectator's eye, swinging round behind the near baseline: from
+        // further out the camera stood in or behind the stands and looked at their backs.
+        cameraController.RotateAround(new Vector3(0f, 4.5f * table.netHeight, 0f), new Vector3(0f, table.netHeight, 0f),
+            IntroOrbitRadius * table.halphLength, -2f * MathF.PI / 3f, -MathF.PI / 3f, 16f);
     }
 
     protected override void OnDestroy()

@@ -10,6 +10,10 @@ public sealed partial class MatchUI
     /// <summary>Window pixels (at the reference size) between the stroke and the word above it.</summary>
     private const float QualityLift = 70f;
 
+    /// <summary>In split-screen, the word of the second half's player (the first half's is <see cref="qualityLabel"/>).</summary>
+    public UILabel? qualityLabel2;
+    private float _qualityTime2;
+
     /// <summary>
     /// The timing readout of a person's stroke: the slider at <paramref name="value"/> (negative early, positive
     /// late), the word at <paramref name="screenPos"/> (window pixels), the trail in the quality's colour. A second
@@ -19,7 +23,9 @@ public sealed partial class MatchUI
     {
         if (float.IsNaN(value)) value = 0f;
         timingSlider?.SetPosition(value);
-        qualityTime = 0f;
+        // In split-screen the stroke's position tells whose half it is in: each player reads their own word.
+        int half = isSplitScreen && screenPos.X >= Screen.width * 0.5f ? 1 : 0;
+        if (half == 0) qualityTime = 0f; else _qualityTime2 = 0f;
         bool good = qualityIndex is 0 or 1;
         numWrongMoves = good ? 0 : numWrongMoves + 1;
         bool early = value < 0f;
@@ -32,25 +38,30 @@ public sealed partial class MatchUI
             numWrongMoves = 0;
         }
         var color = ColorForQuality(qualityIndex);
-        if (!isSplitScreen && qualityLabel != null) ShowQualityWord(inTable ? text : "Wide", inTable ? color : Color.white, screenPos);
+        var label = half == 0 ? qualityLabel : qualityLabel2;
+        if (label != null) ShowQualityWord(label, half, inTable ? text : "Wide", inTable ? color : Color.white, screenPos);
         SetTrailColor(color);
         showSpin(spinX);
     }
 
-    private void ShowQualityWord(string text, Color color, Vector3 screenPos)
+    private void ShowQualityWord(UILabel label, int half, string text, Color color, Vector3 screenPos)
     {
-        var label = qualityLabel!;
         UITools.ChangeText(label, text);
         label.color = color.WithAlpha(1f);
         label.gameObject.SetActive(true);
         float scale = GetComponentInParent<UIRoot>()?.pixelScale ?? 1f;
         float x = float.IsFinite(screenPos.X) ? screenPos.X : Screen.width * 0.5f;
         float y = float.IsFinite(screenPos.Y) ? screenPos.Y : Screen.height * 0.5f;
-        // Above the stroke, and kept on the screen whatever the stroke's position.
-        float margin = 80f * scale;
-        x = Math.Clamp(x, margin * 2f, MathF.Max(margin * 2f, Screen.width - margin * 2f));
-        y = Math.Clamp(y + QualityLift * scale, margin, MathF.Max(margin, Screen.height - margin * 1.6f));
+        // Above the stroke as its half's picture stands, and kept inside that half whatever the stroke's position.
+        float turn = isSplitScreen ? HalfRotation(half) * Mathf.Deg2Rad : 0f;
+        x += -MathF.Sin(turn) * QualityLift * scale;
+        y += MathF.Cos(turn) * QualityLift * scale;
+        float left = isSplitScreen ? half * Screen.width * 0.5f : 0f, right = isSplitScreen ? left + Screen.width * 0.5f : Screen.width;
+        float margin = 80f * scale, side = isSplitScreen ? margin : margin * 2f;
+        x = Math.Clamp(x, left + side, MathF.Max(left + side, right - side));
+        y = Math.Clamp(y, margin, MathF.Max(margin, Screen.height - margin * 1.6f));
         label.transform.position = new Vector3(x, y, label.transform.position.Z);
+        label.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn);
         label.transform.localScale = new Vector3(1.35f, 1.35f, 1f);
         TweenScale.Begin(label.gameObject, 0.15f, Vector3.One).method = TweenMethod.EaseOut;
     }

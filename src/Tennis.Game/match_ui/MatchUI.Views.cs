@@ -26,6 +26,19 @@ public sealed partial class MatchUI
 
     public int cameraSetup;
 
+    /// <summary>The title bar of the versus panel: what kind of match this is.</summary>
+    public UILabel? vsTitle;
+
+    public static string VersusTitle(MatchController.GameMode mode) => mode switch
+    {
+        MatchController.GameMode.GameModeCareer => "Career Match",
+        MatchController.GameMode.GameModeLeague => "League Match",
+        MatchController.GameMode.GameModeTournament => "Tournament Match",
+        MatchController.GameMode.Multiplayer => "Online Match",
+        MatchController.GameMode.SplitScreen => "Two Players",
+        _ => "Match",
+    };
+
     /// <summary>Turn of each half's texts and board (degrees, counter-clockwise) so they read upright in its picture.</summary>
     private readonly float[] _halfRotations = new float[2];
 
@@ -107,7 +120,10 @@ public sealed partial class MatchUI
         if (i < splitScreenScoreBoards.Count)
         {
             var board = splitScreenScoreBoards[i].transform;
-            board.localPosition = new Vector3(-frame.X / 2f + UIPlayerScoreBoard.Size.X / 2f + 16f, frame.Y / 2f - UIPlayerScoreBoard.Size.Y / 2f - 14f, 0f);
+            // Upright side by side, the second board goes to the window's right corner, clear of the pause button.
+            float x = -frame.X / 2f + UIPlayerScoreBoard.Size.X / 2f + 16f;
+            if (i == 1 && _halfRotations[1] == 0f) x = -x;
+            board.localPosition = new Vector3(x, frame.Y / 2f - UIPlayerScoreBoard.Size.Y / 2f - 14f, 0f);
         }
     }
 

@@ -105,6 +105,7 @@ public sealed partial class MatchUI : Component, IMatchDisplay, ITouchHud
             if (boards.Count > 0) boards[0].SetNameAndFlag(player1Name, player1Flag);
             if (boards.Count > 1) boards[1].SetNameAndFlag(player2Name, player2Flag);
         }
+        UITools.ChangeText(vsTitle, VersusTitle(_mode));
         UITools.ChangeText(vsName1, player1Name);
         UITools.ChangeText(vsName2, player2Name);
         SetFlag(vsFlag1, player1Flag);
@@ -282,9 +283,15 @@ public sealed partial class MatchUI : Component, IMatchDisplay, ITouchHud
 
     private void FadeQualityLabel()
     {
-        if (qualityLabel == null || !qualityLabel.gameObject.activeSelf) return;
-        qualityTime += Time.unscaledDeltaTime;
-        qualityLabel.alpha = 1f - Mathf.Clamp01(qualityTime - qualityDuration + qualityFade);
-        if (qualityTime > qualityDuration) qualityLabel.gameObject.SetActive(false);
+        FadeQualityLabel(qualityLabel, ref qualityTime);
+        FadeQualityLabel(qualityLabel2, ref _qualityTime2);
+    }
+
+    private void FadeQualityLabel(UILabel? label, ref float time)
+    {
+        if (label == null || !label.gameObject.activeSelf) return;
+        time += Time.unscaledDeltaTime;
+        label.alpha = 1f - Mathf.Clamp01(time - qualityDuration + qualityFade);
+        if (time > qualityDuration) label.gameObject.SetActive(false);
     }
 }

@@ -35,6 +35,7 @@ public static class MatchUILook
         BuildVersus(ui, hud);
         BuildChat(ui, hud);
         BuildCourtObjects(ui);
+        TimingCue.Build(ui, hud);
 
         ui.LoadSounds();
         if (ui.textEffect != null) ui.textEffect.sound = Resources.Load<AudioClip>("Sounds/announce");
@@ -109,12 +110,8 @@ public static class MatchUILook
 
     private static void BuildFeedback(MatchUI ui, Transform hud, bool showFps)
     {
-        var quality = UIBuild.Label(hud, TimingWordName, "", Vector2.Zero, 46, Color.white, UILabel.BoldFont, 20);
-        quality.effect = LabelEffect.Outline;
-        quality.effectColor = new Color(0.03f, 0.05f, 0.12f, 0.9f);
-        quality.effectDistance = new Vector2(3, 3);
-        quality.gameObject.SetActive(false);
-        ui.qualityLabel = quality;
+        ui.qualityLabel = QualityWord(hud, TimingWordName);
+        ui.qualityLabel2 = QualityWord(hud, "Quality 2");
 
         var alert = UIBuild.Label(hud, "Alert", "", new Vector2(0, -170), 28, Gold, UILabel.BoldFont, 25);
         alert.effect = LabelEffect.Outline;
@@ -133,6 +130,16 @@ public static class MatchUILook
         ui.fps = UIBuild.Label(corner.transform, "Fps", "", Vector2.Zero, 18, Cream, depth: 20);
     }
 
+    private static UILabel QualityWord(Transform hud, string name)
+    {
+        var quality = UIBuild.Label(hud, name, "", Vector2.Zero, 46, Color.white, UILabel.BoldFont, 20);
+        quality.effect = LabelEffect.Outline;
+        quality.effectColor = new Color(0.03f, 0.05f, 0.12f, 0.9f);
+        quality.effectDistance = new Vector2(3, 3);
+        quality.gameObject.SetActive(false);
+        return quality;
+    }
+
     private static void BuildVersus(MatchUI ui, Transform hud)
     {
         var panel = UIBuild.Panel(hud, "Versus", VsDepth);
@@ -143,6 +150,10 @@ public static class MatchUILook
         UIBuild.Sprite(t, "Shadow", "shadow", new Vector2(8, -12), size + new Vector2(40, 40), new Color(0, 0, 0, 0.5f), 1, SpriteType.Sliced);
         UIBuild.Sprite(t, "Window", "panel", Vector2.Zero, size, depth: 2, type: SpriteType.Sliced);
         UIBuild.Sprite(t, "Header", "panel-header", new Vector2(0, size.Y / 2 - 30), new Vector2(size.X, 60), depth: 3, type: SpriteType.Sliced);
+
+        var title = UIBuild.Label(t, "Title", "Match", new Vector2(0, size.Y / 2 - 30), 30, Color.white, UILabel.BoldFont, 5);
+        title.effect = LabelEffect.Shadow;
+        ui.vsTitle = title;
 
         var vs = UIBuild.Label(t, "VS", "VS", new Vector2(0, 70), 64, Gold, UILabel.BoldFont, 5);
         vs.effect = LabelEffect.Outline;

@@ -5,7 +5,7 @@ public sealed class BallShadow : Component
 {
     private const float LiftAboveCourt = 0.006f; // above the court's painted lines
     private const float FadeHeight = 6f;
-    private const float Alpha = 0.5f;
+    private const float Alpha = 0.7f;  // dark enough to read on clay and grass
 
     private Ball? _ball;
     private MeshRenderer _renderer = null!;
@@ -36,7 +36,7 @@ public sealed class BallShadow : Component
         bool visible = height > -0.5f * _ball.myRadius && _ball.gameObject.activeInHierarchy;
         _renderer.enabled = visible;
         if (!visible) return;
-        float fade = Math.Clamp(1f - height / FadeHeight, 0.25f, 1f);
+        float fade = Math.Clamp(1f - height / FadeHeight, 0.4f, 1f);
         transform.position = new Vector3(p.X, ground + LiftAboveCourt, p.Z);
         float size = _ball.myRadius * 2.2f * (0.6f + 0.4f * fade);
         transform.localScale = new Vector3(size, 1f, size);

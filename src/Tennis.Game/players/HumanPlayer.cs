@@ -34,6 +34,8 @@ public partial class HumanPlayer : PlayerBase
     public MathEx.Range gestureSpeedRange = new(15f, 125f);
     public MathEx.Range zRangeServe = new(0.8f, 0.9f);
     public MathEx.Range spinRange = new(0.05f, 0.1f);
+    /// <summary>How high a defensive lob passes over the net, in net heights: its arc peaks near three metres.</summary>
+    public float lobNetHeight = 2.8f;
     public float pointerAlpha;
     public bool showPointer;
     public bool TEST;

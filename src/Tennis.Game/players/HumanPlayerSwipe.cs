@@ -214,6 +214,10 @@ public partial class HumanPlayer
         if (defensive) { chance *= 0.5f; penalty *= 0.5f; }
 
         var stroke = CreateHitParams(new Vector3(x, 0f, z), theHeightRange, chance, penalty, pace, defensive, spin, isServe);
+        // A defensive stroke is a lob: high over the net on its own natural arc, buying time to recover. A
+        // stroke already going into the net stays there.
+        if (defensive && !isServe && stroke.heightOverTheNet > table.netHeight)
+            stroke.heightOverTheNet = MathF.Max(stroke.heightOverTheNet, lobNetHeight * table.netHeight);
         if (defensive || (!isServe && MathF.Abs(stroke.landingPosition.Z) <= 0.5f * hl))
         {
             Log.Info("Defense shot");

@@ -1,5 +1,5 @@
-using Tennis.Game.Art;
 using Tennis.Game.Art.Flags;
+using Tennis.Game.Art;
 using Tennis.Game.Progression;
 using Tennis.Game.UI.Shop;
 
@@ -86,7 +86,8 @@ public class ProceduralArtTests : GameTestBase
             Assert.Equal((256, 256, true), (court.width, court.height, court.repeat));
         }
         Assert.NotNull(Resources.Load<Texture2D>("Court/hard-runoff"));
-        Assert.Equal((512, 256), Size("Scenery/crowd"));
+        foreach (var pose in new[] { "Scenery/crowd", "Scenery/crowd-fidget", "Scenery/crowd-cheer" })
+            Assert.Equal((512, 640), Size(pose));
         Assert.Equal((512, 256), Size("Scenery/sky"));
         Assert.True(Resources.Load<Texture2D>("Scenery/banner")!.repeat);
     }
@@ -105,7 +106,7 @@ public class ProceduralArtTests : GameTestBase
     [Fact]
     public void Tileable_textures_join_without_a_seam()
     {
-        foreach (var name in new[] { "Court/hard", "Court/clay", "Court/grass", "Court/indoor", "Scenery/crowd", "Scenery/sky", "Scenery/banner" })
+        foreach (var name in new[] { "Court/hard", "Court/clay", "Court/grass", "Court/indoor", "Scenery/crowd", "Scenery/crowd-fidget", "Scenery/crowd-cheer", "Scenery/sky", "Scenery/banner" })
         {
             var t = Resources.Load<Texture2D>(name)!;
             // Across the wrap, neighbouring columns differ no more than neighbours inside the image do.

@@ -84,9 +84,8 @@ public class PlayableMatchTests : GameTestBase
         Assert.Equal(0.5f, left.myCamera!.camera.rect.width);
         Assert.Equal(0.5f, right.myCamera!.camera.rect.x);
         var bots = new[] { BotFor(left, 0, right), BotFor(right, 1, left) };
-        // Two flawless swipers can rally for ever; one a little early now and then ends points, whatever the timing of
-        // the announcements in between.
-        bots[1].earliness = 0.03f;
+        // Two flawless swipers seen upright rally for ever; people are a little off now and then.
+        foreach (var b in bots) b.earliness = 0.03f;
 
         PlayToTheEnd(match, ((MatchUI.MatchUI)match.hudView).splitScreenScoreBoards, maxMinutes: 20);
         Assert.All(bots, b => Assert.True(b.swipes > 3));

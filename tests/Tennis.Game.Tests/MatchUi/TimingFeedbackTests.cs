@@ -55,13 +55,43 @@ public sealed class TimingFeedbackTests : MatchUiTestBase
         Assert.Equal(ui.ColorForQuality(quality), ui.trail!.startColor);
     }
 
-    [Fact]
-    public void Split_screen_shows_no_word_but_colours_the_trail()
+    /// <summary>Split-screen: the stroke's place on the screen says whose half it is, and only that half's word shows.</summary>
+    [Theory]
+    [InlineData(300f, 2, 0, 0f, 320f)]
+    [InlineData(900f, 2, 1, 0f, 960f)]
+    [InlineData(1270f, 2, 1, 0f, 1190f)]
+    [InlineData(10f, 2, 0, 0f, 90f)]
+    [InlineData(300f, 0, 0, -90f, 370f)]
+    [InlineData(900f, 0, 1, 90f, 830f)]
+    public void Split_screen_shows_each_halfs_own_word_upright_in_its_half(float x, int view, int half, float turn, float near)
     {
         BuildHud(MatchController.GameMode.SplitScreen);
-        ui.ShowTiming(-0.2f, StrokeOnScreen, 1, true, 0f);
-        Assert.False(ui.qualityLabel!.gameObject.activeSelf);
+        ui.SetCameraSetup(view);
+        ui.ShowTiming(-0.2f, new Vector3(x, 300, 10), 1, true, 0f);
+        var shown = half == 0 ? ui.qualityLabel! : ui.qualityLabel2!;
+        var other = half == 0 ? ui.qualityLabel2! : ui.qualityLabel!;
+        Assert.True(shown.gameObject.activeSelf);
+        Assert.False(other.gameObject.activeSelf);
+        Assert.Equal("Good", shown.text);
+        var p = shown.transform.position;
+        Assert.InRange(p.X, half * 640f, half * 640f + 640f);
+        Assert.InRange(p.X, near - 80f, near + 80f);
+        var q = shown.transform.rotation;
+        Assert.Equal(turn, 2f * MathF.Atan2(q.Z, q.W) * Mathf.Rad2Deg, 1);
         Assert.Equal(ui.qualityGoodCol.WithAlpha(1f), ui.trail!.startColor);
+    }
+
+    [Fact]
+    public void The_two_halves_words_fade_on_their_own_clocks()
+    {
+        BuildHud(MatchController.GameMode.SplitScreen);
+        ui.SetCameraSetup(2);
+        ui.ShowTiming(0f, new Vector3(300, 300, 10), 0, true, 0f);
+        HeadlessHost.RunSeconds(2f);
+        ui.ShowTiming(0f, new Vector3(900, 300, 10), 0, true, 0f);
+        HeadlessHost.RunSeconds(1.2f);
+        Assert.False(ui.qualityLabel!.gameObject.activeSelf);
+        Assert.True(ui.qualityLabel2!.gameObject.activeSelf);
     }
 
     [Theory]

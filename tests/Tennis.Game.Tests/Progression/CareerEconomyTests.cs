@@ -1,3 +1,6 @@
+using Tennis.Game.Persistence;
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Tests.Progression;
 
 /// <summary>What the career pays and costs, and what the balls buy: the shipped ladder and shop as a new player meets them.</summary>

@@ -1,3 +1,4 @@
+using Tennis.Game.Match;
 using Tennis.Game.MatchUI;
 using Tennis.Game.Players;
 using Tennis.Game.Progression;

@@ -162,8 +162,8 @@ public sealed class LeagueAndTournamentScreenTests : NavigationTestBase
     {
         { new[] { true }, "Next Semi Finals", "Next Semi Finals" },
         { new[] { true, false }, "Next Third Place Playoffs", "Next Third Place Playoffs" },
-        { new[] { true, true, true }, "Congradulations on the Won Medal!", "Tournament Done! Gold Medal" },
-        { new[] { true, true, false }, "Congradulations on the Won Medal!", "Tournament Done! Silver Medal" },
+        { new[] { true, true, true }, "Congratulations on the Won Medal!", "Tournament Done! Gold Medal" },
+        { new[] { true, true, false }, "Congratulations on the Won Medal!", "Tournament Done! Silver Medal" },
         { new[] { true, false, true }, "Tournament Complete", "Tournament Done! Bronze Medal" },
         { new[] { false }, "Tournament Complete", "Tournament Done! 8 Position" },
     };

@@ -43,7 +43,21 @@ public sealed class PointTo : Component
         float h = Math.Clamp(MathEx.Hermite(Math.Clamp(time, 0f, 1f)), 0f, 1f);
         // The hand and the ripple are children of this object, which sits on the target; the offset is in screen units.
         transform.position = pointToTransform.position;
-        hand.transform.localPosition = displaceWorld * (1f - h) + new Vector3(26f, -34f, 0f);
+        hand.transform.localPosition = displaceWorld * (1f - h) + RestingPlace();
+    }
+
+    /// <summary>
+    /// Where the hand rests: beside the target's right end, the finger pointing left at its edge, so that the
+    /// label stays readable. The tap's ripple starts at the fingertip.
+    /// </summary>
+    private Vector3 RestingPlace()
+    {
+        var widget = pointToTransform?.gameObject.GetComponent<UIWidget>();
+        float edge = (widget?.width ?? 0f) / 2f + 4f;
+        if (pointer != null) pointer.transform.localPosition = new Vector3(edge, 0f, 0f);
+        // The painted finger points up from the hand's top left; turned a quarter to the left its tip lies
+        // 42 units left of and 9 below the hand's centre.
+        return new Vector3(edge + 42f, 9f, 0f);
     }
 
     /// <summary>The tap: a ring grows and fades for half a second, then rests hidden for half a second.</summary>
@@ -65,6 +79,7 @@ public sealed class PointTo : Component
         var p = go.AddComponent<PointTo>();
         p.pointer = UIBuild.Sprite(go.transform, "Ripple", HudSprites.Ring, Vector2.Zero, new Vector2(70, 70), new Color(1f, 1f, 1f, 0f), 40);
         p.hand = UIBuild.Sprite(go.transform, "Hand", HudSprites.Hand, Vector2.Zero, new Vector2(90, 90), Color.white, 41);
+        p.hand.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         go.SetActive(false);
         return p;
     }
