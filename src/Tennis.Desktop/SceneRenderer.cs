@@ -45,9 +45,15 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Tennis.Engine.Light> _lights = new();
     private readonly TransparentOrder _transparentOrder = new();
     private readonly CameraOrder _cameraOrder = new();
+    // List.Sort with a comparer makes a delegate of it on every call; these are made once.
+    private readonly Comparison<EngineCamera> _cameraComparison;
+    private readonly Comparison<DrawItem> _opaqueComparison, _transparentComparison;
 
     public SceneRenderer()
     {
+        _cameraComparison = _cameraOrder.Compare;
+        _opaqueComparison = _opaqueOrder.Compare;
+        _transparentComparison = _transparentOrder.Compare;
         _lit = _shaders.All(s => s.isValid);
         for (int v = 0; v < _materials.Length; v++)
         {
@@ -75,7 +81,7 @@ public sealed class SceneRenderer : IDisposable
         World.CollectActive(_lights);
         _cameras.Clear();
         foreach (var c in EngineCamera.allCameras) if (c.isActiveAndEnabled) _cameras.Add(c);
-        _cameras.Sort(_cameraOrder);
+        _cameras.Sort(_cameraComparison);
         _cameraPositions.Clear();
         foreach (var c in _cameras) _cameraPositions.Add(c.transform.position);
         _drawList.Build(_renderers, _cameraPositions);
@@ -129,7 +135,7 @@ public sealed class SceneRenderer : IDisposable
         }
         // Near to far, so that the depth test rejects what is hidden before it is shaded.
         _opaqueOrder.cameraPosition = camPos;
-        _opaque.Sort(_opaqueOrder);
+        _opaque.Sort(_opaqueComparison);
         for (int i = 0; i < _opaque.Count; i++)
         {
             DrawItem(_opaque[i], LitVariant.Opaque);
@@ -141,7 +147,7 @@ public sealed class SceneRenderer : IDisposable
         if (shadows && _lit && _shadowShader.isValid) DrawShadows(lightDir, lightColor, ambient);
 
         _transparentOrder.cameraPosition = camPos;
-        _transparent.Sort(_transparentOrder);
+        _transparent.Sort(_transparentComparison);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var item in _transparent) DrawItem(item, LitVariant.Cutout);
