@@ -73,8 +73,6 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(FrameTimeRecorder? timing = null)
     {
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        NativeGl.ClearStencil();
         World.CollectActive(_renderers);
         World.CollectActive(_trails);
         World.CollectActive(_lines);
@@ -82,11 +80,24 @@ public sealed class SceneRenderer : IDisposable
         _cameras.Clear();
         foreach (var c in EngineCamera.allCameras) if (c.isActiveAndEnabled) _cameras.Add(c);
         _cameras.Sort(_cameraComparison);
+        // The whole frame is cleared once: to the first camera's colour when it fills the screen (as a camera
+        // usually does), else to black with every camera clearing its own viewport after.
+        _clearedFirstCamera = _cameras.Count > 0 && _cameras[0].clearColor && FillsScreen(_cameras[0]);
+        if (_clearedFirstCamera)
+        {
+            var bg = _cameras[0].backgroundColor;
+            NativeGl.ClearAll(bg.R8 / 255f, bg.G8 / 255f, bg.B8 / 255f, bg.A8 / 255f);
+        }
+        else
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            NativeGl.ClearStencil();
+        }
         _cameraPositions.Clear();
         foreach (var c in _cameras) _cameraPositions.Add(c.transform.position);
         _drawList.Build(_renderers, _cameraPositions);
 
-        foreach (var camera in _cameras) DrawCamera(camera);
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], clear: i > 0 || !_clearedFirstCamera);
         SetCulling(null);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.DrawRenderBatchActive();
@@ -101,12 +112,20 @@ public sealed class SceneRenderer : IDisposable
 
     private static bool IsOpaque(in DrawItem item) => !item.material.transparent && item.material.color.a >= 0.999f;
 
-    private void DrawCamera(EngineCamera camera)
+    private bool _clearedFirstCamera;
+
+    private static bool FillsScreen(EngineCamera camera)
+    {
+        var r = camera.pixelRect;
+        return (int)r.x <= 0 && (int)r.y <= 0 && (int)r.width >= Raylib.GetRenderWidth() && (int)r.height >= Raylib.GetRenderHeight();
+    }
+
+    private void DrawCamera(EngineCamera camera, bool clear)
     {
         var r = camera.pixelRect;
         int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
         int screenH = Raylib.GetRenderHeight();
-        if (camera.clearColor)
+        if (clear && camera.clearColor)
         {
             Raylib.BeginScissorMode(x, screenH - y - h, w, h);
             Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
@@ -136,6 +155,10 @@ public sealed class SceneRenderer : IDisposable
         // Near to far, so that the depth test rejects what is hidden before it is shaded.
         _opaqueOrder.cameraPosition = camPos;
         _opaque.Sort(_opaqueComparison);
+        // Opaque surfaces replace what is behind them: with blending off the rasteriser does not read the
+        // colour buffer back for every pixel it shades.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _opaque.Count; i++)
         {
             DrawItem(_opaque[i], LitVariant.Opaque);
@@ -144,6 +167,7 @@ public sealed class SceneRenderer : IDisposable
             if ((i + 1) % FlushEveryDraws == 0) NativeGl.Flush();
         }
         NativeGl.Flush();
+        Rlgl.EnableColorBlend();
         if (shadows && _lit && _shadowShader.isValid) DrawShadows(lightDir, lightColor, ambient);
 
         _transparentOrder.cameraPosition = camPos;
