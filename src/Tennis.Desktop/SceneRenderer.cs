@@ -63,6 +63,7 @@ public sealed class SceneRenderer : IDisposable
         if (!_lit) Log.Warning("The lighting shader did not compile; drawing unlit");
         _shadowMaterial = Raylib.LoadMaterialDefault();
         if (_shadowShader.isValid) _shadowMaterial.Shader = _shadowShader.shader;
+        SceneManager.sceneLoaded += OnSceneLoaded;
     }
 
     /// <summary>Sun shadows on the court.</summary>
@@ -73,6 +74,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(FrameTimeRecorder? timing = null)
     {
+        if (_sceneChanged) UploadScene();
         World.CollectActive(_renderers);
         World.CollectActive(_trails);
         World.CollectActive(_lines);
@@ -113,6 +115,24 @@ public sealed class SceneRenderer : IDisposable
     private static bool IsOpaque(in DrawItem item) => !item.material.transparent && item.material.color.a >= 0.999f;
 
     private bool _clearedFirstCamera;
+    private bool _sceneChanged = true;
+    private void OnSceneLoaded(string _) => _sceneChanged = true;
+
+    /// <summary>
+    /// Right after a scene loads, every mesh and texture in it goes to the graphics driver, hidden ones included:
+    /// what only shows at the first stroke or the first point (a marker, a trail, a dialog's pictures) then
+    /// costs nothing in the middle of play.
+    /// </summary>
+    private void UploadScene()
+    {
+        _sceneChanged = false;
+        foreach (var r in World.FindObjectsOfType<MeshRenderer>(includeInactive: true))
+        {
+            if (r.mesh != null) _gpu.Get(r.mesh);
+            if (r.distantMesh != null) _gpu.Get(r.distantMesh);
+            if (r.material.ResolveTexture() is { } texture) _gpu.Get(texture);
+        }
+    }
 
     private static bool FillsScreen(EngineCamera camera)
     {
@@ -308,6 +328,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        SceneManager.sceneLoaded -= OnSceneLoaded;
         _drawList.Dispose();
         _gpu.Dispose();
         foreach (var shader in _shaders) shader.Dispose();
