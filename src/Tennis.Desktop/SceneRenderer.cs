@@ -80,7 +80,8 @@ public sealed class SceneRenderer : IDisposable
         World.CollectActive(_lines);
         World.CollectActive(_lights);
         _cameras.Clear();
-        foreach (var c in EngineCamera.allCameras) if (c.isActiveAndEnabled) _cameras.Add(c);
+        var all = EngineCamera.allCameras; // indexed: a foreach over the interface would box its enumerator
+        for (int i = 0; i < all.Count; i++) if (all[i].isActiveAndEnabled) _cameras.Add(all[i]);
         _cameras.Sort(_cameraComparison);
         // The whole frame is cleared once: to the first camera's colour when it fills the screen (as a camera
         // usually does), else to black with every camera clearing its own viewport after.
