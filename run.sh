@@ -20,7 +20,8 @@ if changed; then
     echo "Building the game..." >&2
     mkdir -p "$out"
     started=$(mktemp "$out/.building.XXXXXX") # edits made during the build are caught by the next start
-    dotnet publish src/Tennis.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+    rid=$(dotnet --info 2>/dev/null | awk '$1 == "RID:" { print $2; exit }')
+    dotnet publish src/Tennis.Desktop -c Release -r "${rid:-linux-x64}" --self-contained false -p:PublishReadyToRun=true \
         --artifacts-path .build/artifacts -o "$out" -nologo -v q -clp:NoSummary >&2
     mv -f "$started" "$stamp"
 fi
