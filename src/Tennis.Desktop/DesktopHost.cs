@@ -56,6 +56,8 @@ public sealed class DesktopHost
             int frame = 0;
             bool wasFullscreen = Screen.fullScreen;
             var benchmark = _options.benchmarkSeconds > 0f ? new FrameTimeRecorder(_options.benchmarkSeconds) : null;
+            FrameTimeRecorder? game = null, anchor = null;
+            if (_options.benchmarkAnchor && !SceneManager.IsRegistered(AnchorScene)) SceneManager.Register(AnchorScene, BuildAnchorScene);
             while (!_quit && !Raylib.WindowShouldClose())
             {
                 UpdateScreenSize();
@@ -76,7 +78,23 @@ public sealed class DesktopHost
                 Raylib.EndDrawing();
                 benchmark?.Mark(FrameTimeRecorder.Present);
                 if (last) break;
-                if (benchmark != null && benchmark.Record()) { benchmark.Print(Console.Out); break; }
+                if (benchmark != null && benchmark.Record())
+                {
+                    if (anchor == null)
+                    {
+                        benchmark.Print(Console.Out);
+                        if (!_options.benchmarkAnchor) break;
+                        // The same window, the same camera, the court and stands alone: what the game adds shows as a ratio.
+                        game = benchmark;
+                        anchor = benchmark = new FrameTimeRecorder(_options.benchmarkSeconds);
+                        SceneManager.LoadSceneNow(AnchorScene);
+                        continue;
+                    }
+                    anchor.Print(Console.Out, "anchor (court only)");
+                    Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                        "fps ratio game / court only: {0:F2}", game!.framesPerSecond / Math.Max(anchor.framesPerSecond, 1e-9)));
+                    break;
+                }
             }
         }
         finally
@@ -89,6 +107,16 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>The benchmark's anchor: the match's court and stands seen from the computer match's camera, nothing else.</summary>
+    public const string AnchorScene = "BenchmarkAnchor";
+
+    private static void BuildAnchorScene()
+    {
+        Tennis.Game.Match.CourtScenery.BuildCourt(out var camera);
+        camera.transform.position = Tennis.Game.Match.AiMatchController.CameraPosition;
+        camera.transform.LookAt(Tennis.Game.Match.AiMatchController.CameraTarget);
     }
 
     private int _shownFrames;

@@ -26,6 +26,8 @@ public sealed class DesktopOptions
     public bool shadows = true;
     public bool msaa;
     public float benchmarkSeconds;
+    /// <summary>With --benchmark: then time the court alone for as long, and print the ratio of the two.</summary>
+    public bool benchmarkAnchor;
     public int opponent = Tennis.Game.Match.MatchController.MatchParameters.DefaultOpponent;
     public readonly List<string> rest = new();
 
@@ -51,6 +53,8 @@ public sealed class DesktopOptions
           --click A,B,...      click the widgets named A, B, ... one after another (scripted input)
           --benchmark SECONDS  play a computer-against-computer match in the window with vsync off and
                                print frames per second and frame-time percentiles
+          --benchmark-anchor   with --benchmark: then draw only the court for as long in the same window
+                               and print the ratio of frames per second, game / court
           --opponent N         the computer opponent of an arcade match (0 gentlest .. 24 strongest)
           --seed S             seed the game's random generator
           --help               show this text
@@ -102,6 +106,7 @@ public sealed class DesktopOptions
                         throw new ArgumentException("--benchmark needs a number of seconds above 0");
                     o.vsync = false;
                     break;
+                case "--benchmark-anchor": o.benchmarkAnchor = true; break;
                 case "--opponent": o.opponent = NextInt(); if (o.opponent < 0) throw new ArgumentException("--opponent must be 0 or more"); break;
                 case "--size":
                     var parts = Next().Split('x');
@@ -112,6 +117,7 @@ public sealed class DesktopOptions
                 default: o.rest.Add(a); break;
             }
         }
+        if (o.benchmarkAnchor && o.benchmarkSeconds <= 0f) throw new ArgumentException("--benchmark-anchor needs --benchmark SECONDS");
         bool waits = o.screenshotWhen != null;
         if (waits && o.screenshotPath == null) throw new ArgumentException("--screenshot-on-stroke and --screenshot-when need --screenshot FILE");
         if (o.screenshotPath != null && o.frames < 0) o.frames = waits ? 60 * 180 : 30;

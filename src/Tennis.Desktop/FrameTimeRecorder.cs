@@ -3,7 +3,10 @@ using System.Globalization;
 
 namespace Tennis.Desktop;
 
-/// <summary>Times every drawn frame for a span of seconds and reports frames per second and percentiles.</summary>
+/// <summary>
+/// Times every drawn frame for a span of seconds and reports frames per second, percentiles, the longest frame, and
+/// where a frame's time and allocations go.
+/// </summary>
 public sealed class FrameTimeRecorder
 {
     private readonly double _seconds;
@@ -15,21 +18,35 @@ public sealed class FrameTimeRecorder
     /// compile their hot paths. It says nothing about steady play.
     /// </summary>
     private const double WarmupSeconds = 1.0;
+    /// <summary>A frame longer than this misses a refresh of a 60 Hz screen.</summary>
+    public const double DroppedFrameMs = 1000.0 / 60.0;
     private bool _warm;
     private readonly Stopwatch _phase = Stopwatch.StartNew();
     private readonly double[] _phaseMs = new double[PhaseNames.Length];
+    private readonly long[] _phaseBytes = new long[PhaseNames.Length];
+    private long _bytesAtMark = GC.GetAllocatedBytesForCurrentThread();
+    private double _longestMs, _longestAt;
     private static readonly string[] PhaseNames = { "update", "scene", "overlay", "present" };
 
     public const int Update = 0, Scene = 1, Overlay = 2, Present = 3;
 
-    /// <summary>Ends a phase of the current frame; the time since the last mark is added to it.</summary>
+    /// <summary>Ends a phase of the current frame; the time and the bytes allocated since the last mark are added to it.</summary>
     public void Mark(int phase)
     {
-        if (_warm) _phaseMs[phase] += _phase.Elapsed.TotalMilliseconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (_warm)
+        {
+            _phaseMs[phase] += _phase.Elapsed.TotalMilliseconds;
+            _phaseBytes[phase] += bytes - _bytesAtMark;
+        }
+        _bytesAtMark = bytes;
         _phase.Restart();
     }
 
     public FrameTimeRecorder(double seconds) { _seconds = seconds; }
+
+    /// <summary>Recorded frames per second, once the span is over.</summary>
+    public double framesPerSecond => _frameMs.Count / Math.Max(_total.Elapsed.TotalSeconds, 1e-9);
 
     /// <summary>Records the frame just drawn; true once the span is over.</summary>
     public bool Record()
@@ -44,22 +61,32 @@ public sealed class FrameTimeRecorder
             return false;
         }
         _frameMs.Add(ms);
-        return _total.Elapsed.TotalSeconds >= _seconds;
+        if (ms > _longestMs) { _longestMs = ms; _longestAt = _total.Elapsed.TotalSeconds + WarmupSeconds; }
+        if (_total.Elapsed.TotalSeconds >= _seconds) { _total.Stop(); return true; }
+        return false;
     }
 
-    public void Print(TextWriter output)
+    public void Print(TextWriter output, string what = "benchmark")
     {
-        if (_frameMs.Count == 0) { output.WriteLine("benchmark: no frames"); return; }
+        if (_frameMs.Count == 0) { output.WriteLine($"{what}: no frames"); return; }
         var sorted = _frameMs.ToArray();
         Array.Sort(sorted);
-        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, Math.Max(0, (int)Math.Ceiling(q * sorted.Length) - 1))];
         double seconds = _total.Elapsed.TotalSeconds;
+        int dropped = sorted.Count(ms => ms > DroppedFrameMs);
         var c = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Format(c, "benchmark: {0} frames in {1:F1} s = {2:F0} fps", sorted.Length, seconds, sorted.Length / seconds));
-        output.WriteLine(string.Format(c, "frame time ms: mean {0:F2}  p50 {1:F2}  p95 {2:F2}  p99 {3:F2}  max {4:F2}",
-            sorted.Average(), P(0.5), P(0.95), P(0.99), sorted[^1]));
+        output.WriteLine(string.Format(c, "{0}: {1} frames in {2:F1} s = {3:F0} fps", what, sorted.Length, seconds, sorted.Length / seconds));
+        output.WriteLine(string.Format(c, "frame time ms: mean {0:F2}  p50 {1:F2}  p95 {2:F2}  p99 {3:F2}  p99.9 {4:F2}  max {5:F2}",
+            sorted.Average(), P(0.5), P(0.95), P(0.99), P(0.999), sorted[^1]));
+        output.WriteLine(string.Format(c, "longest frame {0:F2} ms, {1:F1} s after the scene loaded; {2} frame(s) over {3:F1} ms",
+            _longestMs, _longestAt, dropped, DroppedFrameMs));
         var phases = new System.Text.StringBuilder("mean ms a frame:");
         for (int i = 0; i < PhaseNames.Length; i++) phases.Append(c, $"  {PhaseNames[i]} {_phaseMs[i] / sorted.Length:F2}");
         output.WriteLine(phases.ToString());
+        var bytes = new System.Text.StringBuilder("bytes allocated a frame:");
+        long all = 0;
+        for (int i = 0; i < PhaseNames.Length; i++) { bytes.Append(c, $"  {PhaseNames[i]} {_phaseBytes[i] / (double)sorted.Length:F1}"); all += _phaseBytes[i]; }
+        bytes.Append(c, $"  (all {all / (double)sorted.Length:F1})");
+        output.WriteLine(bytes.ToString());
     }
 }

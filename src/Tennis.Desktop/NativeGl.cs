@@ -5,7 +5,7 @@ namespace Tennis.Desktop;
 /// <summary>The few OpenGL 1.0 entry points raylib does not wrap, looked up in the system's GL library.</summary>
 internal static unsafe class NativeGl
 {
-    private const uint StencilTest = 0x0B90, StencilBufferBit = 0x0400;
+    private const uint StencilTest = 0x0B90, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100, ColorBufferBit = 0x4000;
     private const uint Equal = 0x0202, Keep = 0x1E00, Increment = 0x1E02;
 
     private static readonly nint _library = Load();
@@ -30,6 +30,18 @@ internal static unsafe class NativeGl
         if (!hasStencil) return;
         _clearStencil(0);
         _clear(StencilBufferBit);
+    }
+
+    /// <summary>
+    /// Clears colour, depth and stencil in one pass. A software renderer keeps depth and stencil in one buffer,
+    /// so clearing them apart makes it go over that buffer twice, and the second time it must keep half of each value.
+    /// </summary>
+    public static void ClearAll(float r, float g, float b, float a)
+    {
+        Raylib_cs.Rlgl.ClearColor((byte)MathF.Round(r * 255f), (byte)MathF.Round(g * 255f), (byte)MathF.Round(b * 255f), (byte)MathF.Round(a * 255f));
+        if (!hasStencil) { Raylib_cs.Rlgl.ClearScreenBuffers(); return; }
+        _clearStencil(0);
+        _clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
     }
 
     /// <summary>From now on each pixel is drawn at most once, until <see cref="EndOncePerPixel"/>.</summary>

@@ -45,9 +45,15 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Tennis.Engine.Light> _lights = new();
     private readonly TransparentOrder _transparentOrder = new();
     private readonly CameraOrder _cameraOrder = new();
+    // List.Sort with a comparer makes a delegate of it on every call; these are made once.
+    private readonly Comparison<EngineCamera> _cameraComparison;
+    private readonly Comparison<DrawItem> _opaqueComparison, _transparentComparison;
 
     public SceneRenderer()
     {
+        _cameraComparison = _cameraOrder.Compare;
+        _opaqueComparison = _opaqueOrder.Compare;
+        _transparentComparison = _transparentOrder.Compare;
         _lit = _shaders.All(s => s.isValid);
         for (int v = 0; v < _materials.Length; v++)
         {
@@ -57,6 +63,7 @@ public sealed class SceneRenderer : IDisposable
         if (!_lit) Log.Warning("The lighting shader did not compile; drawing unlit");
         _shadowMaterial = Raylib.LoadMaterialDefault();
         if (_shadowShader.isValid) _shadowMaterial.Shader = _shadowShader.shader;
+        SceneManager.sceneLoaded += OnSceneLoaded;
     }
 
     /// <summary>Sun shadows on the court.</summary>
@@ -67,20 +74,33 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(FrameTimeRecorder? timing = null)
     {
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        NativeGl.ClearStencil();
+        if (_sceneChanged) UploadScene();
         World.CollectActive(_renderers);
         World.CollectActive(_trails);
         World.CollectActive(_lines);
         World.CollectActive(_lights);
         _cameras.Clear();
-        foreach (var c in EngineCamera.allCameras) if (c.isActiveAndEnabled) _cameras.Add(c);
-        _cameras.Sort(_cameraOrder);
+        var all = EngineCamera.allCameras; // indexed: a foreach over the interface would box its enumerator
+        for (int i = 0; i < all.Count; i++) if (all[i].isActiveAndEnabled) _cameras.Add(all[i]);
+        _cameras.Sort(_cameraComparison);
+        // The whole frame is cleared once: to the first camera's colour when it fills the screen (as a camera
+        // usually does), else to black with every camera clearing its own viewport after.
+        _clearedFirstCamera = _cameras.Count > 0 && _cameras[0].clearColor && FillsScreen(_cameras[0]);
+        if (_clearedFirstCamera)
+        {
+            var bg = _cameras[0].backgroundColor;
+            NativeGl.ClearAll(bg.R8 / 255f, bg.G8 / 255f, bg.B8 / 255f, bg.A8 / 255f);
+        }
+        else
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            NativeGl.ClearStencil();
+        }
         _cameraPositions.Clear();
         foreach (var c in _cameras) _cameraPositions.Add(c.transform.position);
         _drawList.Build(_renderers, _cameraPositions);
 
-        foreach (var camera in _cameras) DrawCamera(camera);
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], clear: i > 0 || !_clearedFirstCamera);
         SetCulling(null);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.DrawRenderBatchActive();
@@ -95,12 +115,38 @@ public sealed class SceneRenderer : IDisposable
 
     private static bool IsOpaque(in DrawItem item) => !item.material.transparent && item.material.color.a >= 0.999f;
 
-    private void DrawCamera(EngineCamera camera)
+    private bool _clearedFirstCamera;
+    private bool _sceneChanged = true;
+    private void OnSceneLoaded(string _) => _sceneChanged = true;
+
+    /// <summary>
+    /// Right after a scene loads, every mesh and texture in it goes to the graphics driver, hidden ones included:
+    /// what only shows at the first stroke or the first point (a marker, a trail, a dialog's pictures) then
+    /// costs nothing in the middle of play.
+    /// </summary>
+    private void UploadScene()
+    {
+        _sceneChanged = false;
+        foreach (var r in World.FindObjectsOfType<MeshRenderer>(includeInactive: true))
+        {
+            if (r.mesh != null) _gpu.Get(r.mesh);
+            if (r.distantMesh != null) _gpu.Get(r.distantMesh);
+            if (r.material.ResolveTexture() is { } texture) _gpu.Get(texture);
+        }
+    }
+
+    private static bool FillsScreen(EngineCamera camera)
+    {
+        var r = camera.pixelRect;
+        return (int)r.x <= 0 && (int)r.y <= 0 && (int)r.width >= Raylib.GetRenderWidth() && (int)r.height >= Raylib.GetRenderHeight();
+    }
+
+    private void DrawCamera(EngineCamera camera, bool clear)
     {
         var r = camera.pixelRect;
         int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
         int screenH = Raylib.GetRenderHeight();
-        if (camera.clearColor)
+        if (clear && camera.clearColor)
         {
             Raylib.BeginScissorMode(x, screenH - y - h, w, h);
             Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
@@ -129,7 +175,11 @@ public sealed class SceneRenderer : IDisposable
         }
         // Near to far, so that the depth test rejects what is hidden before it is shaded.
         _opaqueOrder.cameraPosition = camPos;
-        _opaque.Sort(_opaqueOrder);
+        _opaque.Sort(_opaqueComparison);
+        // Opaque surfaces replace what is behind them: with blending off the rasteriser does not read the
+        // colour buffer back for every pixel it shades.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _opaque.Count; i++)
         {
             DrawItem(_opaque[i], LitVariant.Opaque);
@@ -138,10 +188,11 @@ public sealed class SceneRenderer : IDisposable
             if ((i + 1) % FlushEveryDraws == 0) NativeGl.Flush();
         }
         NativeGl.Flush();
+        Rlgl.EnableColorBlend();
         if (shadows && _lit && _shadowShader.isValid) DrawShadows(lightDir, lightColor, ambient);
 
         _transparentOrder.cameraPosition = camPos;
-        _transparent.Sort(_transparentOrder);
+        _transparent.Sort(_transparentComparison);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var item in _transparent) DrawItem(item, LitVariant.Cutout);
@@ -278,6 +329,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        SceneManager.sceneLoaded -= OnSceneLoaded;
         _drawList.Dispose();
         _gpu.Dispose();
         foreach (var shader in _shaders) shader.Dispose();

@@ -41,12 +41,21 @@ public sealed class SilentAudioBackend : IAudioBackend
     public float masterVolume { get; set; } = 1f;
     public void Clear() { _played.Clear(); _playingUntil.Clear(); }
 
-    public void PlayOneShot(AudioClip clip, float volume) => _played.Add((clip.name, volume));
+    public void PlayOneShot(AudioClip clip, float volume) => Remember(clip.name, volume);
+
+    /// <summary>The most recent sounds are kept; a long headless run drops the oldest rather than growing for ever.</summary>
+    private const int MaxRemembered = 4096;
+
+    private void Remember(string clip, float volume)
+    {
+        if (_played.Count >= MaxRemembered) _played.RemoveRange(0, MaxRemembered / 2);
+        _played.Add((clip, volume));
+    }
 
     public void Play(AudioSource source)
     {
         if (source.clip == null) return;
-        _played.Add((source.clip.name, source.volume));
+        Remember(source.clip.name, source.volume);
         _playingUntil[source] = source.loop ? double.MaxValue : Time.unscaledTime + source.clip.length / Math.Max(0.01f, source.pitch);
     }
 

@@ -12,9 +12,11 @@ public abstract class YieldInstruction
 /// <summary>Waits seconds of game time (stops while the game is paused).</summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
-    private readonly float _seconds;
+    private float _seconds;
     private float _until;
     public WaitForSeconds(float seconds) { _seconds = seconds; }
+    /// <summary>For a wait kept by a reused routine.</summary>
+    internal void Reset(float seconds) => _seconds = seconds;
     internal override void Begin() => _until = Time.time + _seconds;
     internal override bool KeepWaiting() => Time.time < _until;
 }
@@ -52,8 +54,12 @@ public sealed class WaitForFixedUpdate : YieldInstruction
 /// <summary>A running routine. Yield it from another routine to wait for its end.</summary>
 public sealed class Coroutine : YieldInstruction
 {
-    internal readonly Component owner;
+    internal Component owner;
     internal readonly Stack<IEnumerator> stack = new();
+    /// <summary>Set on routines the engine keeps for reuse (see <see cref="DelayedCall"/>); never handed out.</summary>
+    internal DelayedRoutine? reusable;
+    /// <summary>Counts the reuses, so that a handle to an earlier use cannot stop a later one.</summary>
+    internal int use;
     internal YieldInstruction? waitingOn;
     internal bool waitingForFixed;
     /// <summary>Started during this frame before routines were stepped: a yielded null waits for the next frame.</summary>
@@ -70,6 +76,7 @@ public static class Coroutines
 {
     private static readonly List<Coroutine> _running = new();
     private static readonly List<Coroutine> _added = new();
+    private static readonly Stack<Coroutine> _spare = new();
     private static bool _beforeFrameStep;
 
     /// <summary>Called at the start of each frame: routines started from here until the frame's step wait for the next one.</summary>
@@ -79,7 +86,48 @@ public static class Coroutines
     internal static Coroutine Start(Component owner, IEnumerator routine)
     {
         if (routine == null) throw new ArgumentNullException(nameof(routine));
-        var co = new Coroutine(owner, routine) { skipThisFrame = _beforeFrameStep };
+        return Run(new Coroutine(owner, routine));
+    }
+
+    /// <summary>
+    /// Starts a call after a wait on a routine taken from the spares: the same steps, in the same order among the
+    /// other routines, as a routine that yields the wait and then calls, without allocating once the spares are made.
+    /// </summary>
+    internal static DelayedCall StartDelayed(Component owner, float seconds, bool afterPhysicsStep, Action<object?> call, object? state)
+    {
+        if (!_spare.TryPop(out var co))
+        {
+            var fresh = new DelayedRoutine();
+            co = new Coroutine(owner, fresh) { reusable = fresh };
+        }
+        else
+        {
+            co.owner = owner;
+            co.isDone = false;
+            co.waitingOn = null;
+            co.waitingForFixed = false;
+            co.stack.Clear();
+            co.stack.Push(co.reusable!);
+        }
+        co.use++;
+        co.reusable!.Set(seconds, afterPhysicsStep, call, state);
+        var handle = new DelayedCall(co, co.use);
+        Run(co);
+        if (co.isDone) Release(co);
+        return handle;
+    }
+
+    private static void Release(Coroutine co)
+    {
+        co.reusable!.Clear();
+        co.owner = null!;
+        _spare.Push(co);
+    }
+
+    private static Coroutine Run(Coroutine co)
+    {
+        var owner = co.owner;
+        co.skipThisFrame = _beforeFrameStep;
         if (!owner.isActiveAndEnabled)
         {
             Log.Warning($"Routine could not be started: '{owner}' is inactive");
@@ -178,7 +226,24 @@ public static class Coroutines
             }
             Advance(co);
         }
-        _running.RemoveAll(c => c.isDone);
+        RemoveDone();
+    }
+
+    /// <summary>Drops finished routines, keeping the order of the others; reusable ones go back to the spares.</summary>
+    private static void RemoveDone()
+    {
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var co = _running[i];
+            if (co.isDone)
+            {
+                if (co.reusable != null) Release(co);
+                continue;
+            }
+            _running[kept++] = co;
+        }
+        if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
     }
 
     /// <summary>Resumes routines that wait for the physics step. Called after each step.</summary>
@@ -200,4 +265,65 @@ public static class Coroutines
         _running.Clear();
         _added.Clear();
     }
+}
+
+/// <summary>A call waiting on a reused routine; stopping it after it ran, or after its routine was reused, does nothing.</summary>
+public readonly struct DelayedCall
+{
+    private readonly Coroutine? _routine;
+    private readonly int _use;
+
+    internal DelayedCall(Coroutine routine, int use) { _routine = routine; _use = use; }
+
+    /// <summary>Still waiting to be made.</summary>
+    public bool isPending => _routine != null && _routine.use == _use && !_routine.isDone;
+
+    public void Stop() { if (isPending) _routine!.isDone = true; }
+
+    /// <summary>Calls <paramref name="call"/> with <paramref name="state"/> after seconds of game time, unless the owner goes first.</summary>
+    public static DelayedCall After(Component owner, float seconds, Action<object?> call, object? state = null)
+        => Coroutines.StartDelayed(owner, seconds, false, call, state);
+
+    /// <summary>Calls <paramref name="call"/> with <paramref name="state"/> right after the next physics step.</summary>
+    public static DelayedCall AfterPhysicsStep(Component owner, Action<object?> call, object? state = null)
+        => Coroutines.StartDelayed(owner, 0f, true, call, state);
+}
+
+/// <summary>The routine of a <see cref="DelayedCall"/>: yields its wait once, then makes the call.</summary>
+internal sealed class DelayedRoutine : IEnumerator
+{
+    private static readonly WaitForFixedUpdate NextPhysicsStep = new();
+    private readonly WaitForSeconds _wait = new(0f);
+    private bool _afterPhysicsStep;
+    private Action<object?>? _call;
+    private object? _state;
+    private int _step;
+
+    public void Set(float seconds, bool afterPhysicsStep, Action<object?> call, object? state)
+    {
+        _wait.Reset(seconds);
+        _afterPhysicsStep = afterPhysicsStep;
+        _call = call;
+        _state = state;
+        _step = 0;
+    }
+
+    public void Clear() { _call = null; _state = null; }
+
+    public object? Current => _step == 1 ? (_afterPhysicsStep ? NextPhysicsStep : _wait) : null;
+
+    public bool MoveNext()
+    {
+        if (_step == 0) { _step = 1; return true; }
+        if (_step == 1)
+        {
+            _step = 2;
+            var call = _call;
+            var state = _state;
+            call?.Invoke(state);
+        }
+        return false;
+    }
+
+    public void Reset() => _step = 0;
 }

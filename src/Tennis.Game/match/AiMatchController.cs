@@ -28,7 +28,7 @@ public class AiMatchController : MatchController
     public float pauseAfterPoint = 1f;
     public float pauseAfterFault = 0.5f;
 
-    public readonly List<PointRecord> points = new();
+    public readonly List<PointRecord> points = new(256);
     /// <summary>Games of each finished set, in order: (player 0, player 1).</summary>
     public readonly List<(int near, int far)> setScores = new();
     public int serveFaults;
@@ -77,7 +77,7 @@ public class AiMatchController : MatchController
     {
         base.RepeatServe(server);
         serveFaults++;
-        this.WaitAndExecute(pauseAfterFault, () => StartServe(server, false));
+        this.WaitAndExecute(pauseAfterFault, _serveAgain ??= p => StartServe((PlayerBase)p!, false), server);
     }
 
     public override void AwardPointTo(PlayerBase player, FaultReason fault)
@@ -116,7 +116,8 @@ public class AiMatchController : MatchController
         }
     }
 
-    private void ServeAfterPause(PlayerBase next) => this.WaitAndExecute(pauseAfterPoint, () => StartServe(next));
+    private void ServeAfterPause(PlayerBase next) => this.WaitAndExecute(pauseAfterPoint, _serveNext ??= p => StartServe((PlayerBase)p!), next);
+    private Action<object?>? _serveAgain, _serveNext;
 
     private static readonly ObjectTemplate AnimatedCharacter = new("AiMatchCharacter", () => CharacterFactory.Create());
 
@@ -124,12 +125,14 @@ public class AiMatchController : MatchController
     /// The window's view of two computer players in animated bodies: the match's chosen opponent at the far end
     /// against one a few places below it in the roster.
     /// </summary>
+    public static readonly Vector3 CameraPosition = new(0f, 9.5f, -27f), CameraTarget = new(0f, 0f, -0.5f);
+
     public static void BuildScene()
     {
         var table = CourtScenery.BuildCourt(out var camera);
         // Higher and further back than a player's view, so both ends of the court are in the picture.
-        camera.transform.position = new Vector3(0f, 9.5f, -27f);
-        camera.transform.LookAt(new Vector3(0f, 0f, -0.5f));
+        camera.transform.position = CameraPosition;
+        camera.transform.LookAt(CameraTarget);
         var chosen = InitParameters.playerDefIndex;
         MatchSetup.CreateController<AiMatchController>(table, c =>
         {

@@ -214,6 +214,8 @@ public class GameMatchController : MatchController
         hudView.showText("Fault", () => base.StartServe(player, false));
     }
 
+    private Action? _startShowServe;
+
     public override void AwardPointTo(PlayerBase winner, FaultReason fault)
     {
         ballInGame = false;
@@ -221,7 +223,7 @@ public class GameMatchController : MatchController
         foreach (var p in players) p.OnPointWon(winner);
         if (showGame)
         {
-            if (canStartShowServe) this.WaitAndExecute(1f, () => { if (showGame) base.StartServe(players[1]); });
+            if (canStartShowServe) this.WaitAndExecute(1f, _startShowServe ??= () => { if (showGame) base.StartServe(players[1]); });
             return;
         }
 

@@ -46,8 +46,9 @@ public partial class Ball : Component, ITableBall
 
     private Rigidbody _body = null!;
     private SphereCollider? _collider;
-    private Coroutine? _handOver;
-    private static readonly WaitForFixedUpdate _nextPhysicsStep = new();
+    private DelayedCall _handOver;
+    private Vector3 _handOverVelocity;
+    private Action<object?>? _handOverCall;
     // Contacts of the flight itself, counted whether or not the rally counts them.
     private int _flightTableContacts, _flightNetContacts;
     // Where the ball was at the previous physics step: the start of the path the tunnelling check sweeps.
@@ -265,16 +266,17 @@ public partial class Ball : Component, ITableBall
         symFlight.active = false;
         _body.isKinematic = false;
         _stepStart = transform.position;
-        StopCoroutine(_handOver);
-        _handOver = isActiveAndEnabled ? StartCoroutine(HandOver(velocity)) : null;
+        _handOver.Stop();
+        _handOverVelocity = velocity;
+        _handOver = isActiveAndEnabled ? DelayedCall.AfterPhysicsStep(this, _handOverCall ??= _ => HandOver()) : default;
     }
 
-    private IEnumerator HandOver(Vector3 velocity)
+    /// <summary>Right after the next physics step: the ball flies with the speed it was handed over with.</summary>
+    private void HandOver()
     {
-        yield return _nextPhysicsStep;
-        if (_body.isKinematic) yield break;
+        if (_body.isKinematic) return;
         _body.useGravity = true;
-        _body.velocity = velocity;
+        _body.velocity = _handOverVelocity;
         _body.detectCollisions = true;
     }
 
@@ -312,7 +314,6 @@ public partial class Ball : Component, ITableBall
 
     private static float FirstRootAtOrAfterZero(float a, float b, float c)
     {
-        var roots = MathEx.FindParabolaNullPoints(a, b, c).onlyPositive.nullPts;
-        return roots.Count > 0 && float.IsFinite(roots[0]) ? roots[0] : 0f;
+        return MathEx.FirstRootAtOrAfterZero(a, b, c, out var root) && float.IsFinite(root) ? root : 0f;
     }
 }

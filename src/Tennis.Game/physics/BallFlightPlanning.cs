@@ -17,6 +17,9 @@ public partial class Ball
         public AimPosition(Vector3 pos, float timeToPos) { this.pos = pos; this.timeToPos = timeToPos; }
     }
 
+    /// <summary>Where and when to meet the ball, as a value.</summary>
+    public readonly record struct AimPoint(Vector3 pos, float timeToPos);
+
     /// <summary>
     /// One planned shot: the parabola under a constant vertical acceleration <see cref="g"/> through the start, the
     /// net plane at height <see cref="hn"/> (reached at the fraction <see cref="k"/> of the flight) and the landing
@@ -140,6 +143,13 @@ public partial class Ball
     /// </summary>
     public List<AimPosition> FindPositionToAimFor(float minz, float maxz, float reactionTime)
     {
+        var aim = PositionToAimFor(minz, maxz, reactionTime);
+        return new List<AimPosition>(1) { new(aim.pos, aim.timeToPos) };
+    }
+
+    /// <summary>As <see cref="FindPositionToAimFor"/>, without allocating.</summary>
+    public AimPoint PositionToAimFor(float minz, float maxz, float reactionTime)
+    {
         var p = landingPositionOnTable;
         var r = landingReboundSpeed;
         float g = Tennis.Engine.Physics.gravity.Y;
@@ -150,11 +160,18 @@ public partial class Ball
         // A rebound with no depth speed (a shot straight across) is met by time instead of by depth.
         float t = MathF.Abs(r.Z) > MinNormalLength ? (z - MathF.Abs(p.Z)) / MathF.Abs(r.Z) : hop * reactionTime;
         var pos = p + new Vector3(r.X * t, r.Y * t + 0.5f * g * t * t, r.Z * t);
-        return new List<AimPosition>(1) { new(pos, t + landingTime) };
+        return new AimPoint(pos, t + landingTime);
     }
 
     /// <summary>Where to meet the ball before its bounce, at depth |<paramref name="z"/>| on its side (never past 95% of the bounce depth).</summary>
     public List<AimPosition> FindNetPositionToAimFor(float z)
+    {
+        var aim = NetPositionToAimFor(z);
+        return new List<AimPosition>(1) { new(aim.pos, aim.timeToPos) };
+    }
+
+    /// <summary>As <see cref="FindNetPositionToAimFor"/>, without allocating.</summary>
+    public AimPoint NetPositionToAimFor(float z)
     {
         var p = landingPositionOnTable;
         float zc = MathEx.SignZeroPositive(p.Z) * MathF.Min(0.95f * MathF.Abs(p.Z), MathF.Abs(z));
@@ -162,9 +179,8 @@ public partial class Ball
         var u = symFlight.initialVelocity;
         var a = symFlight.gravity;
         Log.Info($"SYM FLIGHT {a} v {u} p {s} z {zc}");
-        var roots = MathEx.FindParabolaNullPoints(0.5f * a.Z, u.Z, s.Z - zc).onlyPositive.nullPts;
         // A flight that never reaches that depth is met where it is now.
-        float t = roots.Count > 0 && float.IsFinite(roots[0]) ? roots[0] : symFlight.timeOfFlight;
-        return new List<AimPosition>(1) { new(symFlight.Position(t), t) };
+        float t = MathEx.FirstRootAtOrAfterZero(0.5f * a.Z, u.Z, s.Z - zc, out var root) && float.IsFinite(root) ? root : symFlight.timeOfFlight;
+        return new AimPoint(symFlight.Position(t), t);
     }
 }

@@ -51,6 +51,29 @@ public static class MathEx
         return result;
     }
 
+    /// <summary>
+    /// The first root of a·t² + b·t + c = 0 that is not negative, in the order of
+    /// <see cref="FindParabolaNullPoints"/>, without allocating; false when there is none.
+    /// </summary>
+    public static bool FirstRootAtOrAfterZero(float a, float b, float c, out float root)
+    {
+        if (a != 0f)
+        {
+            float d = b * b - 4f * a * c;
+            root = 0f;
+            if (d < 0f) return false;
+            float sqrtD = MathF.Sqrt(d);
+            float first = (sqrtD - b) / (2f * a);
+            if (first >= 0f) { root = first; return true; }
+            float second = (-b - sqrtD) / (2f * a);
+            if (second >= 0f) { root = second; return true; }
+            return false;
+        }
+        float only = -c / b;
+        root = only >= 0f ? only : 0f;
+        return only >= 0f;
+    }
+
     /// <summary>A numeric interval shared by reference between its owners (equipment, tuning).</summary>
     public sealed class Range
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tennis.Engine;
 
@@ -7,23 +6,30 @@ namespace Tennis.Game.Platform;
 /// <summary>Delayed calls owned by a component: they stop when the component goes away.</summary>
 public static class ComponentExtensions
 {
+    /// <remarks>The wait runs on a reused routine: keep <paramref name="callback"/> in a field to allocate nothing.</remarks>
     public static void WaitAndExecute(this Component owner, float time, Action? callback)
     {
         if (time <= 0f) { callback?.Invoke(); return; }
-        owner.StartCoroutine(WaitThen(time, callback));
+        DelayedCall.After(owner, time, CallAction, callback);
     }
 
     public static void WaitAndExecute<TParam>(this Component owner, float time, Action<TParam>? callback, TParam param)
     {
         if (time <= 0f) { callback?.Invoke(param); return; }
-        owner.StartCoroutine(WaitThen(time, () => callback?.Invoke(param)));
+        DelayedCall.After(owner, time, CallAction, (Action)(() => callback?.Invoke(param)));
     }
 
-    private static IEnumerator WaitThen(float time, Action? callback)
+    /// <summary>
+    /// Calls <paramref name="callback"/> with <paramref name="state"/> after <paramref name="time"/> seconds: with a
+    /// callback kept in a field and a reference for the state, nothing is allocated.
+    /// </summary>
+    public static void WaitAndExecute(this Component owner, float time, Action<object?> callback, object? state)
     {
-        yield return new WaitForSeconds(time);
-        callback?.Invoke();
+        if (time <= 0f) { callback(state); return; }
+        DelayedCall.After(owner, time, callback, state);
     }
+
+    private static readonly Action<object?> CallAction = state => ((Action?)state)?.Invoke();
 
     public static void ResetTransformation(this Transform t)
     {

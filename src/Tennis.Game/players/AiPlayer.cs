@@ -26,6 +26,8 @@ public class AiPlayer : PlayerBase
     /// <summary>How far wide a stroke goes when the ball came too quickly to react, in half widths.</summary>
     private const float LateStrokeWidth = 4f;
     private const float MinTossDelay = 0.5f;
+    private DelayedCall _toss;
+    private Action<object?>? _tossCall;
 
     private static readonly Color TrailColor = new(1f, 1f, 1f, 1f);
 
@@ -61,11 +63,11 @@ public class AiPlayer : PlayerBase
         base.StartServe(theBall);
         minReacionTime = 0f;
         float walk = MoveTo(IdleServePosition(), startServeServeMoveTag, -1f);
-        var serve = serveFlight;
         // The toss belongs to this serve: a serve restarted in the meantime brings its own.
-        this.WaitAndExecute(MathF.Max(walk, MinTossDelay), () =>
+        _toss.Stop();
+        _toss = DelayedCall.After(this, MathF.Max(walk, MinTossDelay), _tossCall ??= _ =>
         {
-            if (serve != null && serveFlight == serve && !serve.thrownServeBall) ThrowServeBallInAir();
+            if (serveFlight is { thrownServeBall: false }) ThrowServeBallInAir();
         });
         hud.SetTrailColor(TrailColor);
     }

@@ -13,6 +13,7 @@ namespace Tennis.Game.Players;
 /// </summary>
 public partial class HumanPlayer : PlayerBase
 {
+    private Action? _becomeReadyToTakeServe;
     public static readonly MathEx.Range heightRange = new(1.2f, 1.3f);
     public static readonly MathEx.Range netHeightRange = new(1.05f, 1.1f);
     public static readonly MathEx.Range serveHeightRange = new(1.1f, 1.2f);
@@ -131,9 +132,9 @@ public partial class HumanPlayer : PlayerBase
         theBall.MakeKinematic();
         float walk = MoveTo(IdleServePosition(), startServeServeMoveTag, -1f);
         trackingTouch = false;
-        serveFlight = new ServeFlight();
+        serveFlight = (serveFlight ?? NextServeFlight()).Clear(); // a fresh record, whatever the steps above did
         readyToTakeServe = false;
-        this.WaitAndExecute(MathF.Max(walk, 0.5f), () => readyToTakeServe = true);
+        this.WaitAndExecute(MathF.Max(walk, 0.5f), _becomeReadyToTakeServe ??= () => readyToTakeServe = true);
         if (!automatic && myCamera != null)
             myCamera.MoveTo(myCamera.idlePosition, new Vector3(0f, 0f, 2f * tableSide), cameraSpeed, myCamera.idleFov);
     }

@@ -53,6 +53,17 @@ public abstract partial class PlayerBase : Component, ITablePlayer
 
     public ShotParameters? shotParams;
     public ServeFlight? serveFlight;
+
+    /// <summary>
+    /// Serve records and plans are reused, two of each in turn, so that the one just replaced stays as it was for
+    /// whoever still looks at it in the same step.
+    /// </summary>
+    private readonly ServeFlight[] _serveFlights = { new(), new() };
+    private readonly ShotParameters[] _plans = { new(), new() };
+    private int _nextServeFlight, _nextPlan;
+
+    protected ServeFlight NextServeFlight() => _serveFlights[_nextServeFlight++ & 1].Clear();
+    private ShotParameters NextPlan() => _plans[_nextPlan++ & 1].Clear();
     public bool showGame;
 
     /// <summary>Walking speed: it falls from the fresh to the tired speed as the player's strokes in the point add up.</summary>
@@ -141,7 +152,7 @@ public abstract partial class PlayerBase : Component, ITablePlayer
         Trigger("ServeIdle");
         transform.position = IdleServePosition();
         TakeBall(theBall);
-        serveFlight = new ServeFlight();
+        serveFlight = NextServeFlight();
         shotParams = null;
         hud.showSpin(0f);
     }

@@ -7,6 +7,8 @@ public abstract partial class PlayerBase
 {
     // --- planning the return ---
 
+    private Action? _recover;
+
     /// <summary>Where and when to meet the incoming ball, with which swing, and whether it can be reached.</summary>
     public ShotParameters FindShotParameters()
     {
@@ -14,58 +16,52 @@ public abstract partial class PlayerBase
         var landing = theBall.landingPositionOnTable;
         float hl = table.halphLength;
         float myZ = MathF.Abs(transform.position.Z);
-        List<Ball.AimPosition> candidates;
+        // Each way of meeting the ball gives one candidate; the next is tried while the last is too late.
+        Ball.AimPoint candidate;
 
         if (MathF.Abs(landing.Z) < onNetTreshold * hl)
         {
-            candidates = theBall.FindNetPositionToAimFor(onNetPosition * hl * tableSide);
+            candidate = theBall.NetPositionToAimFor(onNetPosition * hl * tableSide);
             if (!(landing.Z > myZ))
             {
-                if (TooLate(candidates)) candidates = theBall.FindNetPositionToAimFor(0.2f * landing.Z);
-                if (TooLate(candidates)) candidates = theBall.FindPositionToAimFor(minZ, myZ, 0.25f);
-                if (TooLate(candidates)) candidates = theBall.FindPositionToAimFor(minZ, myZ, 0.5f);
+                if (TooLate(candidate)) candidate = theBall.NetPositionToAimFor(0.2f * landing.Z);
+                if (TooLate(candidate)) candidate = theBall.PositionToAimFor(minZ, myZ, 0.25f);
+                if (TooLate(candidate)) candidate = theBall.PositionToAimFor(minZ, myZ, 0.5f);
             }
         }
         else
         {
-            candidates = theBall.FindPositionToAimFor(minZ, maxZ, 0.25f);
-            if (TooLate(candidates)) candidates = theBall.FindPositionToAimFor(minZ, myZ, 0.5f);
-            if (TooLate(candidates)) candidates = theBall.FindPositionToAimFor(minZ, myZ, 0.8f);
+            candidate = theBall.PositionToAimFor(minZ, maxZ, 0.25f);
+            if (TooLate(candidate)) candidate = theBall.PositionToAimFor(minZ, myZ, 0.5f);
+            if (TooLate(candidate)) candidate = theBall.PositionToAimFor(minZ, myZ, 0.8f);
         }
 
-        Ball.AimPosition? best = null;
-        SwingType bestSwing = SwingType.Backhand;
-        Vector3 bestRoot = default;
-        float bestDistance = float.MaxValue;
-        foreach (var c in candidates)
+        var bestSwing = swingTypeFromAimPosition(candidate.pos);
+        var bestRoot = rootPositionFromAimPosition(candidate.pos, bestSwing);
+        // A root that cannot be measured (not a number) is no place to go.
+        if (!(Vector3Ex.HorizontalDistance(transform.position, bestRoot) < float.MaxValue))
         {
-            var swing = swingTypeFromAimPosition(c.pos);
-            var root = rootPositionFromAimPosition(c.pos, swing);
-            float d = Vector3Ex.HorizontalDistance(transform.position, root);
-            if (d < bestDistance) { best = c; bestSwing = swing; bestRoot = root; bestDistance = d; }
+            var none = NextPlan();
+            none.canShoot = false;
+            return none;
         }
-        if (best == null) return new ShotParameters { canShoot = false };
 
         var desc = swings[bestSwing];
-        var plan = new ShotParameters
-        {
-            chosenSwing = bestSwing,
-            contactTime = best.timeToPos,
-            ballAimPosition = best.pos,
-            myPositionForAim = bestRoot,
-            timeToMoveToPosition = moveInterpolator.DurationTo(bestRoot, speed),
-        };
+        var plan = NextPlan();
+        plan.chosenSwing = bestSwing;
+        plan.contactTime = candidate.timeToPos;
+        plan.ballAimPosition = candidate.pos;
+        plan.myPositionForAim = bestRoot;
+        plan.timeToMoveToPosition = moveInterpolator.DurationTo(bestRoot, speed);
         plan.timeWhenShouldStartSwipe = desc.timeToPrepare + (plan.contactTime - desc.delayTillHit);
         plan.canReachInTime = plan.timeToMoveToPosition < plan.contactTime;
         plan.isIn = table.isIn(match.OtherPlayer(this), theBall, landing);
         return plan;
     }
 
-    /// <summary>The first candidate cannot be reached before the ball gets there (an empty list counts as too late).</summary>
-    private bool TooLate(List<Ball.AimPosition> candidates)
+    /// <summary>The candidate cannot be reached before the ball gets there.</summary>
+    private bool TooLate(in Ball.AimPoint c)
     {
-        if (candidates.Count == 0) return true;
-        var c = candidates[0];
         var root = rootPositionFromAimPosition(c.pos, swingTypeFromAimPosition(c.pos));
         return moveInterpolator.DurationTo(root, speed) > c.timeToPos;
     }
@@ -323,7 +319,7 @@ public abstract partial class PlayerBase
         moveInterpolator.StopMoving();
 
         if (Vector3Ex.HorizontalDistance(transform.position, IdlePosition()) > 2f)
-            this.WaitAndExecute(0.5f, Recover);
+            this.WaitAndExecute(0.5f, _recover ??= Recover);
 
         hud.SetSpinMarker(serve ? spinValue * -tableSide : s * -tableSide);
     }

@@ -25,6 +25,17 @@ public partial class PlayerBase
         public bool jumped;
         public float timeWhenShouldStartSwipe;
         public bool isIn;
+
+        /// <summary>Back to a new plan, for reuse.</summary>
+        public ShotParameters Clear()
+        {
+            contactTime = timeToMoveToPosition = ballPossesionTime = jumpTime = jumpVelocityY = timeWhenShouldStartSwipe = 0f;
+            ballAimPosition = myPositionForAim = default;
+            chosenSwing = default;
+            canShoot = true;
+            canReachInTime = swingStarted = needsToJump = jumped = isIn = false;
+            return this;
+        }
     }
 }
 

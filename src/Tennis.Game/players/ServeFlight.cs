@@ -18,4 +18,14 @@ public class ServeFlight
     public bool serveFinished;
     public Vector3 ballPositionWhenHit;
     public float minHeightForFall;
+
+    /// <summary>Back to a new serve's record, for reuse.</summary>
+    public ServeFlight Clear()
+    {
+        chosenSwing = default;
+        thrownServeBall = releasedBall = serveFinished = false;
+        timeToHit = timeToFinishSwing = timeToStartSwing = ballPossesionTime = minHeightForFall = 0f;
+        ballPositionWhenHit = default;
+        return this;
+    }
 }

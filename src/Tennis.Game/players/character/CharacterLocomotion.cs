@@ -15,6 +15,8 @@ public sealed class CharacterLocomotion
     private readonly CharacterPoseSpec _receive = CharacterStrokes.Receive();
     private readonly CharacterPoseSpec _serve = CharacterStrokes.ServeStance();
     private readonly CharacterPose _still = new(), _moving = new();
+    /// <summary>The pose being worked out this frame, copied from a stance (reused, so a frame allocates nothing).</summary>
+    private readonly CharacterPoseSpec _scratch = new();
     private float _clock, _phase, _weight, _pace;
     private CharacterGait _gait = CharacterGait.Still;
     private float _direction = 1f;
@@ -58,7 +60,7 @@ public sealed class CharacterLocomotion
 
     private void Standing(CharacterPoseSpec stanceSpec, CharacterPose into)
     {
-        var s = stanceSpec.Clone();
+        var s = _scratch.CopyFrom(stanceSpec);
         float bounce = MathF.Sin(_clock * MathF.Tau * 1.7f);
         switch (stance)
         {
@@ -81,7 +83,7 @@ public sealed class CharacterLocomotion
     {
         float stride = Math.Clamp(0.2f + 0.04f * pace, 0.2f, 0.5f);
         float sin = MathF.Sin(_phase), cos = MathF.Cos(_phase);
-        var s = _ready.Clone();
+        var s = _scratch.CopyFrom(_ready);
         s.hipsOffset = new Vector3(0f, -0.08f + 0.035f * MathF.Abs(MathF.Sin(_phase * 1f + MathF.PI / 2f)), 0.02f);
         s.hips = new Vector3(12f, 8f * sin, 0f);
         s.spine = new Vector3(12f, -6f * sin, 0f);
@@ -109,7 +111,7 @@ public sealed class CharacterLocomotion
     {
         float sin = MathF.Sin(_phase), cos = MathF.Cos(_phase);
         float gap = 0.4f + Math.Clamp(0.05f + 0.02f * pace, 0.05f, 0.16f) * sin;
-        var s = stance == Stance.Receive ? _receive.Clone() : _ready.Clone();
+        var s = _scratch.CopyFrom(stance == Stance.Receive ? _receive : _ready);
         s.hipsOffset += new Vector3(direction * 0.03f * sin, -0.02f + 0.02f * MathF.Sin(_phase * 2f), 0f);
         s.hips += new Vector3(0f, direction * 6f, -direction * 3f * cos);
         s.spine += new Vector3(0f, 0f, direction * 3f);
@@ -125,7 +127,7 @@ public sealed class CharacterLocomotion
     {
         float stride = Math.Clamp(0.14f + 0.025f * pace, 0.14f, 0.3f);
         float sin = MathF.Sin(_phase), cos = MathF.Cos(_phase);
-        var s = _ready.Clone();
+        var s = _scratch.CopyFrom(_ready);
         s.hipsOffset = new Vector3(0.02f * _direction, -0.08f + 0.025f * MathF.Abs(cos), -0.03f);
         s.hips = new Vector3(4f, 6f * sin, 0f);
         s.spine = new Vector3(2f, -4f * sin, 0f);

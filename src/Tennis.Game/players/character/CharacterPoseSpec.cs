@@ -18,6 +18,17 @@ public sealed class CharacterPoseSpec
 
     public CharacterPoseSpec Clone() => (CharacterPoseSpec)MemberwiseClone();
 
+    /// <summary>Makes this a copy of <paramref name="other"/>, field by field, as <see cref="Clone"/> would.</summary>
+    public CharacterPoseSpec CopyFrom(CharacterPoseSpec other)
+    {
+        hipsOffset = other.hipsOffset;
+        hips = other.hips; spine = other.spine; chest = other.chest; head = other.head;
+        rightShoulder = other.rightShoulder; rightWrist = other.rightWrist; rightElbow = other.rightElbow;
+        leftShoulder = other.leftShoulder; leftWrist = other.leftWrist; leftElbow = other.leftElbow;
+        leftFoot = other.leftFoot; rightFoot = other.rightFoot;
+        return this;
+    }
+
     public CharacterPose ToPose()
     {
         var p = new CharacterPose();
