@@ -73,11 +73,9 @@ public sealed class AchievementsLayer : UILayer
         var layer = go.GetComponent<AchievementsLayer>()!;
         var t = go.transform;
 
-        var top = GameLook.Anchored(t, "TitleAnchor", AnchorSide.Top, new Vector2(0, -44)).transform;
-        layer.countLabel = GameLook.Title(top, "Count", "", Vector2.Zero, 40, GameLook.Gold, 3);
-
         var size = AchievementsLook.ListSize;
-        var card = GameLook.Card(t, "List", new Vector2(0, -14), size, Title, 1);
+        var card = GameLook.Card(t, "List", new Vector2(0, 20), size, Title, 1);
+        layer.countLabel = GameLook.Title(card, "Count", "", new Vector2(size.X / 2 - 110, size.Y / 2 - 34), 26, GameLook.Gold, 4);
         float y0 = size.Y / 2 - 68 - 34;
         for (int i = 0; i < AchivementsController.Create(null).Count; i++)
             layer.rows.Add(BuildRow(card, "Achievement " + (i + 1), new Vector2(0, y0 - i * AchievementsLook.RowStep), i % 2 == 1));
