@@ -197,4 +197,29 @@ public sealed class StartScreenEntryTests : NavigationTestBase
         social.submitScore(900);
         Assert.Equal(900, PlayerSettings.instance.Model.score);
     }
+
+    [Fact]
+    public void Without_a_list_of_its_own_the_game_asks_for_a_sign_in_that_off_the_phone_fails()
+    {
+        SceneManager.LoadScene(SceneNames.MenuScene);
+        HeadlessHost.RunSeconds(0.4f);
+        SocialAuthentication.ownAchivementsView = null;
+        var dialog = UIDialog.instance!;
+
+        SocialAuthentication.ShowAchivements();
+        Assert.Equal((SocialAuthentication.SignInHeader, SocialAuthentication.AchivementsSignInText, SocialAuthentication.Later),
+            (dialog.headerLabel!.text, dialog.textLabel!.text, dialog.noLabel!.text));
+        Assert.True(dialog.signInObject!.activeSelf);
+        dialog.OnCancel();
+        HeadlessHost.Run(2);
+        Assert.False(dialog.isShown);
+
+        SocialAuthentication.ShowLeaderboard();
+        Assert.Equal(SocialAuthentication.LeaderboardSignInText, dialog.textLabel!.text);
+        dialog.OnOk();
+        HeadlessHost.Run(2);
+        Assert.False(dialog.isShown);
+        Assert.False(Social.instance!.showLeaderboardAfterSignIn);
+        Assert.True(log.Contains(ZelSocialGaming.ZelSocialGamingSingInFailNotification));
+    }
 }
