@@ -1,4 +1,3 @@
-using Tennis.Game.Multiplayer;
 using Tennis.Game.Platform;
 using Tennis.Game.Progression;
 using Tennis.Game.UI.Achievements;
@@ -74,8 +73,6 @@ public sealed partial class StartMenuLayer
         profile.Model.shownMainMenuTutorial = true;
         profile.Save();
     }
-
-    private static void StopNetwork() => ZelNetwork.instance.StopServer();
 
     protected override void Update()
     {

@@ -39,7 +39,6 @@ public sealed partial class StartMenuLayer : UILayer
     protected override void Start()
     {
         base.Start();
-        StopNetwork();
         if (shop != null) NavigationManager.instance?.Register(shop.gameObject, true);
     }
 
