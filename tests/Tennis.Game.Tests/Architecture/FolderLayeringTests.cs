@@ -29,6 +29,7 @@ public class FolderLayeringTests
         ["ui/rankings"],
         ["ui/career"],
         ["ui/league", "ui/tournament_menu"],
+        ["ui/achievements"],
         ["ui/menu"],
         ["dev"],
         [""],

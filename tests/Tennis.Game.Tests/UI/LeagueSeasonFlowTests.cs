@@ -4,6 +4,7 @@ using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 using Tennis.Game.Players;
 using Tennis.Game.Progression;
+using Tennis.Game.UI.Achievements;
 using Tennis.Game.UI.League;
 using Tennis.Game.UI.Navigation;
 
@@ -27,10 +28,22 @@ public sealed class LeagueSeasonFlowTests : NavigationTestBase
         GameRandom.Seed(2024);
     }
 
+    // Balls paid by achievements unlocked on the start screen (the Training Certificate, the B League).
+    private int achievementBalls;
+
+    private void TakeAchievement()
+    {
+        var shown = World.FindObjectOfType<AchivementDialog>();
+        if (shown == null || !shown.gameObject.activeSelf) return;
+        achievementBalls += shown.achivement!.balls;
+        Click("AchivementOk");
+    }
+
     private LeagueMenu OpenLeague()
     {
         SceneManager.LoadScene(SceneNames.MenuScene);
         HeadlessHost.RunSeconds(0.4f);
+        TakeAchievement();
         Click("League");
         HeadlessHost.Run(2);
         return World.FindObjectOfType<LeagueMenu>()!;
@@ -42,7 +55,12 @@ public sealed class LeagueSeasonFlowTests : NavigationTestBase
         return World.FindObjectOfType<GameMatchController>()!;
     }
 
-    private static void BackToMenu() => Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == SceneNames.MenuScene, 60 * 10));
+    private void BackToMenu()
+    {
+        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == SceneNames.MenuScene, 60 * 10));
+        HeadlessHost.RunSeconds(0.4f);
+        TakeAchievement();
+    }
 
     /// <summary>Plays the round's match with the swipe bot; answers whether the player won.</summary>
     private bool PlayRoundWithBot()
@@ -94,6 +112,7 @@ public sealed class LeagueSeasonFlowTests : NavigationTestBase
         Assert.Equal(0, league.MatchesPlayed());
 
         int wins = 0, coins = PlayerSettings.instance.Model.coins;
+        achievementBalls = 0;
         for (int round = 0; round < 7; round++)
         {
             now = now.AddMinutes(round == 0 ? 16 : 46);
@@ -108,7 +127,8 @@ public sealed class LeagueSeasonFlowTests : NavigationTestBase
         Assert.True(league.isLeagueOver());
         int place = league.RankForMember(league.HumanPlayer());
         Assert.True(place < 3, "the bot should finish in the top three (won " + wins + " of 7, place " + (place + 1) + ")");
-        Assert.Equal(coins + wins * 15 + (7 - wins) * 10, PlayerSettings.instance.Model.coins);
+        Assert.Equal(coins + wins * 15 + (7 - wins) * 10 + achievementBalls, PlayerSettings.instance.Model.coins);
+        Assert.Equal(15, achievementBalls);
         var firstWindow = league.model.participants!.Skip(1).Select(m => m.difficulty).ToList();
 
         // Opening the screen again promotes and opens the first round at once.

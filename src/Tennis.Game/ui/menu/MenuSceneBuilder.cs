@@ -1,5 +1,6 @@
 using Tennis.Game.Match;
 using Tennis.Game.Platform;
+using Tennis.Game.UI.Achievements;
 using Tennis.Game.UI.Career;
 using Tennis.Game.UI.League;
 using Tennis.Game.UI.Navigation;
@@ -45,6 +46,9 @@ public static class MenuSceneBuilder
         nav.tournamentSelect = tournaments.gameObject;
         nav.tournamentLayer = bracket;
         start.modeScreens[MatchKind.Tournament] = tournaments.gameObject;
+        var achievements = AchievementsLayer.Build(root.transform);
+        nav.Register(achievements.gameObject, true);
+        Online.SocialAuthentication.ownAchivementsView = AchievementsLayer.Open;
         UIDialogLook.Build(root.transform);
 
         nav.startLayer = start.gameObject;

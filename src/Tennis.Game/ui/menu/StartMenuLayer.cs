@@ -11,7 +11,7 @@ namespace Tennis.Game.UI.Menu;
 /// A kind opens its own screen once one is registered in <see cref="modeScreens"/>; two-player matches start
 /// straight away. The back key asks before quitting.
 /// </summary>
-public sealed class StartMenuLayer : UILayer
+public sealed partial class StartMenuLayer : UILayer
 {
     public const string GameTitle = "Swipe Tennis";
 
@@ -82,7 +82,8 @@ public sealed class StartMenuLayer : UILayer
                 UIDialog.instance?.ShowOk("Congratulations!", config.promotionMessage, "Great!");
             }
         }
-        else hand?.Hide();
+        else EnterWithCareer();
+        AdsAndAnalytics.service.ShowBanner();
         Zel.SetActive(exclamationRankings, PlayerSettings.instance.Model.countryPoints > 0);
         int wins = PlayerSettings.instance.Model.multiplayerWins;
         if (multiplayerNewLabel != null)
@@ -124,6 +125,7 @@ public sealed class StartMenuLayer : UILayer
         }
         if (modeScreens.TryGetValue(kind, out var screen))
         {
+            if (kind == MatchKind.League) LeagueVisited();
             NavigationManager.instance?.Push(screen, true);
             return;
         }
@@ -157,6 +159,7 @@ public sealed class StartMenuLayer : UILayer
             var b = UIBuild.Button(column, caption.Replace(" ", ""), sprite, caption, new Vector2(0, 172 - i * 86), size,
                 () => layer.OnMode(kind), 32, 2);
             if (kind == MatchKind.Career) layer.careerButton = b.gameObject;
+            if (kind == MatchKind.League) layer.leagueButton = b.gameObject;
             if (kind == MatchKind.Multiplayer)
             {
                 var label = UIBuild.Label(b.transform, "MultiplayerNew", "", new Vector2(0, -44), 18, GameLook.Gold, UILabel.BoldFont, 6);
@@ -176,6 +179,8 @@ public sealed class StartMenuLayer : UILayer
         layer.exclamationRankings = UIBuild.Sprite(rankingsButton.transform, "RankingsMark", "btn-orange", new Vector2(100, 26), new Vector2(40, 40), depth: 4, type: SpriteType.Sliced);
         GameLook.Title(layer.exclamationRankings.transform, "Mark", "!", new Vector2(0, 2), 28, Color.white, 5);
         layer.exclamationRankings.gameObject.SetActive(false);
+
+        BuildChecks(layer, root, shopCorner);
 
         var corner = GameLook.Anchored(t, "SettingsAnchor", AnchorSide.BottomRight, new Vector2(-140, 60)).transform;
         var settingsButton = GameLook.NavButton(corner, "Settings", "btn-gray", "Settings", Vector2.Zero, new Vector2(220, 64));
