@@ -73,7 +73,17 @@ public sealed partial class RelayProcess : IDisposable
         throw new DirectoryNotFoundException("Tennis.sln not found above " + baseDir.FullName);
     }
 
-    public bool Logged(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+    /// <summary>Whether the relay has logged <paramref name="text"/>, waiting a little: its output arrives after what it did.</summary>
+    public bool Logged(string text, double seconds = 5)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(20);
+        }
+    }
 
     public void Dispose()
     {
