@@ -6,7 +6,8 @@ namespace Tennis.Game;
 /// </summary>
 public static class CloudSyncSettings
 {
-    private static readonly Func<bool> DefaultUseCloudSync = () => ConfigBase.instance?.useCloudSync ?? false;
+    // Naming a cloud folder (in the configuration or through TENNIS_CLOUD_FOLDER) is what switches folder sync on.
+    private static readonly Func<bool> DefaultUseCloudSync = () => ConfigBase.instance is { } config && (config.useCloudSync || Zel.HasText(config.cloudFolder));
     private static readonly Func<string?> DefaultCloudFolder = () => ConfigBase.instance?.cloudFolder;
 
     static CloudSyncSettings() => SingletonRegistry.Add(Reset);

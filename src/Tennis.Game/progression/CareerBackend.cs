@@ -1,3 +1,5 @@
+using Tennis.Game.Persistence;
+
 namespace Tennis.Game;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Tennis.Game;
 /// </summary>
 public sealed class CareerBackend : SingletonInit<CareerBackend>
 {
-    public const string Filename = "carrer.bytes";
+    public const string Filename = StoreFiles.Career;
     public const string DefaultName = "You";
     public const int MaxStars = 3;
 

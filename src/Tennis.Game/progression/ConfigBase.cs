@@ -72,7 +72,7 @@ public sealed class ConfigBase
         get
         {
             if (!noAdsOnPromotionDay) return false;
-            var creation = new DateTime(profileCreationTicks?.Invoke() ?? DateTime.Now.Ticks);
+            var creation = new DateTime(profileCreationTicks?.Invoke() ?? SaveClock.UtcNow.Ticks);
             if (IsInWindow(promotionStart, promotionEnd, creation)) return true;
             Log.Info("PROMOTION LIST");
             foreach (var window in promotions)

@@ -1,3 +1,5 @@
+using Tennis.Game.Persistence;
+
 namespace Tennis.Game;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Tennis.Game;
 /// </summary>
 public sealed class PlayerInventory : SingletonInit<PlayerInventory>
 {
-    public const string InventoryFilename = "playerInventory.bytes";
+    public const string InventoryFilename = StoreFiles.OwnedItems;
 
     public OwnedItems owned = null!;
 

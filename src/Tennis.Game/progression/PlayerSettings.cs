@@ -1,3 +1,5 @@
+using Tennis.Game.Persistence;
+
 namespace Tennis.Game;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Tennis.Game;
 /// </summary>
 public sealed class PlayerSettings : SingletonInit<PlayerSettings>
 {
-    public const string PlayerFilename = "player.bytes";
+    public const string PlayerFilename = StoreFiles.Profile;
     public const int LikeReward = 15;
     public const int PromotionGift = 100;
 
