@@ -107,7 +107,7 @@ public partial class Ball
         float natural = flight.naturalTime;
         if (naturalTime && natural > MinNaturalTime)
         {
-            Log.Info("Normal time");
+            Log.Debug("Normal time");
             duration = natural;
             return flight;
         }
@@ -161,7 +161,7 @@ public partial class Ball
         var s = symFlight.initialPosition;
         var u = symFlight.initialVelocity;
         var a = symFlight.gravity;
-        Log.Info($"SYM FLIGHT {a} v {u} p {s} z {zc}");
+        Log.Debug($"SYM FLIGHT {a} v {u} p {s} z {zc}");
         var roots = MathEx.FindParabolaNullPoints(0.5f * a.Z, u.Z, s.Z - zc).onlyPositive.nullPts;
         // A flight that never reaches that depth is met where it is now.
         float t = roots.Count > 0 && float.IsFinite(roots[0]) ? roots[0] : symFlight.timeOfFlight;

@@ -213,7 +213,7 @@ public partial class HumanPlayer
         var stroke = CreateHitParams(new Vector3(x, 0f, z), theHeightRange, chance, penalty, pace, defensive, spin, isServe);
         if (defensive || (!isServe && MathF.Abs(stroke.landingPosition.Z) <= 0.5f * hl))
         {
-            Log.Info("Defense shot");
+            Log.Debug("Defense shot");
             stroke.naturalTime = true;
         }
         return stroke;

@@ -181,7 +181,7 @@ public abstract partial class PlayerBase
         float capHeight = table.netHeight * heightRange.Lerp(normalizedPenalty);
         if (isInServe && match.serveMistakes > 0)
         {
-            Log.Info("Increase height");
+            Log.Debug("Increase height");
             capHeight *= 1.5f;
         }
 
