@@ -16,5 +16,6 @@ public static class GameSetup
         ProceduralSounds.RegisterAll();
         ShopSetup.Register();
         CareerSetup.Register();
+        Tennis.Game.UI.SaveNotice.Register();
     }
 }

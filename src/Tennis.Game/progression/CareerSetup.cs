@@ -11,6 +11,8 @@ public static class CareerSetup
         GameMatchController.resultHandlers[MatchController.GameMode.GameModeCareer] = OnCareerMatchDone;
         if (PlayerSettings.services is not CareerProfileServices)
             PlayerSettings.services = new CareerProfileServices(PlayerSettings.services);
+        // A result whose saving a crash or a kill cut short is finished before anything else reads the stores.
+        Tennis.Game.Progression.CareerResultJournal.ReplayIfAny();
     }
 
     /// <summary>The opponent's definition and match length, with the player's career name and flag.</summary>
