@@ -59,6 +59,7 @@ public sealed class LogFile : IDisposable
         {
             if (!File.Exists(_path)) return null;
             var tail = ReadTail(_path);
+            if (tail == null) return null; // empty, or not a file of ours (a device): nothing to keep
             File.Move(_path, PreviousPath(_path), overwrite: true);
             return tail.Count > 0 && tail[^1].EndsWith(EndLine, StringComparison.Ordinal) ? null : tail;
         }
@@ -69,13 +70,15 @@ public sealed class LogFile : IDisposable
         }
     }
 
-    private static List<string> ReadTail(string path)
+    private static List<string>? ReadTail(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length == 0) return null;
         long start = Math.Max(0, stream.Length - 16 * 1024);
         stream.Seek(start, SeekOrigin.Begin);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        var lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        var buffer = new byte[stream.Length - start];
+        int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        var lines = Encoding.UTF8.GetString(buffer, 0, read).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => Escape(l.TrimEnd('\r'))).ToList();
         if (start > 0 && lines.Count > 0) lines.RemoveAt(0); // cut in the middle
         return lines.Count > TailLines ? lines.GetRange(lines.Count - TailLines, TailLines) : lines;
     }

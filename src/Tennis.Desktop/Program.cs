@@ -212,12 +212,15 @@ public static class CrashLog
     {
         if (_installed) return;
         _installed = true;
-        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
-            Log.Error("Unhandled exception, the game stops" + (e.IsTerminating ? "" : " this task") + ": " + e.ExceptionObject);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Report(e.ExceptionObject, e.IsTerminating);
         TaskScheduler.UnobservedTaskException += (_, e) =>
         {
             Log.Error("Unobserved task exception: " + e.Exception);
             e.SetObserved();
         };
     }
+
+    /// <summary>Writes an exception nobody caught, with its stack, to the log.</summary>
+    public static void Report(object exception, bool terminating)
+        => Log.Error((terminating ? "Unhandled exception, the game stops: " : "Unhandled exception: ") + exception);
 }
