@@ -113,8 +113,11 @@ public partial class Ball
         }
         duration = timeToLand;
         // A natural flight through a net point on the straight line would take no time at all; keep that net
-        // height (the stroke asked for the net) and fly the asked time instead.
-        if (naturalTime || natural > timeToLand) flight.SetSpinYToMatchTime(timeToLand);
+        // height (the stroke asked for the net) and fly the asked time instead. A stroke asked to pass at or below
+        // the top of the net means the net: however slowly it is hit, it keeps its height and the flight lasts
+        // longer through its vertical pull instead.
+        bool meetsNet = hn <= table.netHeight;
+        if (naturalTime || natural > timeToLand || (meetsNet && natural < timeToLand)) flight.SetSpinYToMatchTime(timeToLand);
         else if (natural < timeToLand) flight.hn = flight.hnToMatchTime(timeToLand);
         return flight;
     }
