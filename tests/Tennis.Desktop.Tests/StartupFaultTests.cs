@@ -95,6 +95,23 @@ public class StartupFaultTests : IDisposable
         Assert.Equal(opened, $"{image.width}x{image.height}");
     }
 
+    [SkippableFact]
+    public void Asked_to_stop_by_TERM_the_window_closes_like_a_quit_and_the_log_says_so()
+    {
+        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+        Skip.If(xvfb == null || !File.Exists("/usr/bin/timeout"), "xvfb-run or timeout is not installed");
+        var psi = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "/usr/bin/timeout", "-s", "TERM", "6", "dotnet",
+                     Path.Combine(AppContext.BaseDirectory, "Tennis.Desktop.dll"), "--scene", "AiMatch", "--data-dir", _dir })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(90_000), "the game did not stop");
+
+        var log = File.ReadAllLines(Path.Combine(_dir, "game.log"));
+        Assert.True(log[^1].EndsWith(LogFile.EndLine, StringComparison.Ordinal), string.Join("\n", log.TakeLast(5)) + output.Result);
+    }
+
     [Fact]
     public void A_display_that_is_not_there_gets_the_no_display_message_instead_of_a_crash()
     {
