@@ -139,6 +139,13 @@ public sealed class FolderCloudStore : IZelCloudStore
             if (local == null) return Outcome.Nothing;
             return Upload(name, entry, local);
         }
+        if (local != null && cloud != null && local != cloud && entry.conflict == null && !_heldInMemory.Contains(name)
+            && StoreFiles.IsKnown(name) && !Decodes(name, local))
+        {
+            // A damaged local file with a good copy in the cloud: the damaged one is kept aside, the good one taken.
+            KeepLocalAside(name);
+            return Download(name, entry, cloud);
+        }
         if (entry.conflict != null)
         {
             // Still waiting for the game to merge; keep the newest cloud value for it.
@@ -211,6 +218,8 @@ public sealed class FolderCloudStore : IZelCloudStore
 
     private Outcome Upload(string name, CloudSyncState.Entry entry, string local)
     {
+        // A damaged local file is not sent anywhere: the store keeps it aside when it loads and saves a fresh record.
+        if (StoreFiles.IsKnown(name) && !Decodes(name, local)) return Outcome.Nothing;
         WriteCloud(name, local);
         entry.lastLocal = entry.lastCloud = CloudSyncState.Digest(local);
         return Outcome.Uploaded;
@@ -235,11 +244,10 @@ public sealed class FolderCloudStore : IZelCloudStore
     /// never stands in for a local record that has something in it.
     /// </summary>
     private static bool CanTakeIn(string name, string cloud, string? local)
-    {
-        var bytes = StoreText.FromCloudText(cloud);
-        if (bytes == null || !StoreFiles.Decodes(name, bytes)) return false;
-        return bytes.Length > 0 || string.IsNullOrEmpty(local);
-    }
+        => Decodes(name, cloud) && (cloud.Length > 0 || string.IsNullOrEmpty(local));
+
+    private static bool Decodes(string name, string text)
+        => StoreText.FromCloudText(text) is { } bytes && StoreFiles.Decodes(name, bytes);
 
     /// <summary>Moves a cloud value that will not be taken in aside, byte for byte, under a name no install reads.</summary>
     private void KeepCloudAside(string name)
@@ -248,6 +256,14 @@ public sealed class FolderCloudStore : IZelCloudStore
         var aside = SaveFileNames.UnreadableName(name, SaveClock.UtcNow, n => File.Exists(SaveFileNames.Combine(_cloudDirectory!, n)));
         File.Move(path, SaveFileNames.Combine(_cloudDirectory!, aside), overwrite: false);
         Log.Warning("Cloud value " + name + " does not read as a record; kept aside in the cloud folder as " + aside + ", the local record stands");
+    }
+
+    private void KeepLocalAside(string name)
+    {
+        var directory = _localDirectory();
+        var aside = SaveFileNames.UnreadableName(name, SaveClock.UtcNow, n => File.Exists(SaveFileNames.Combine(directory, n)));
+        File.Move(LocalPath(name), SaveFileNames.Combine(directory, aside), overwrite: false);
+        Log.Warning("Unreadable " + name + " kept as " + aside + "; the copy in the cloud folder is taken instead");
     }
 
     /// <summary>Every name this install has stored, and every value in the cloud folder.</summary>

@@ -73,6 +73,24 @@ public class CloudFaultTests : GameTestBase
         Assert.Empty(Directory.GetFiles(Path.Combine(_root, "B"), "*.unreadable-*"));
     }
 
+    [Fact]
+    public void A_damaged_local_save_is_never_sent_up_and_the_good_cloud_copy_is_taken_instead()
+    {
+        Start("A");
+        PlayerSettings.instance.Model.coins = 120;
+        PlayerSettings.instance.Save();
+        Sync.synchronize();
+        var good = File.ReadAllText(Cloud("player.bytes"));
+        var damaged = new byte[] { 0xFF, 0x00, 0x80, 0x07 };
+        File.WriteAllBytes(Local("A", "player.bytes"), damaged);
+
+        Start("A");
+
+        Assert.Equal(120, PlayerSettings.instance.Model.coins);
+        Assert.Equal(good, File.ReadAllText(Cloud("player.bytes")));
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Path.Combine(_root, "A"), "player.bytes.unreadable-*"))));
+    }
+
     public static TheoryData<string> EmptyCloudCopies => new() { "empty inventory", "league with no members", "no achievements" };
 
     [Theory]
