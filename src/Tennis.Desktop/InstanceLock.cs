@@ -8,9 +8,12 @@ namespace Tennis.Desktop;
 public sealed class InstanceLock : IDisposable
 {
     public const string FileName = "game.lock";
-    private readonly FileStream _stream;
+    private readonly FileStream? _stream;
 
-    private InstanceLock(FileStream stream) => _stream = stream;
+    private InstanceLock(FileStream? stream) => _stream = stream;
+
+    /// <summary>False when the lock could not be taken for want of disk space, and the game runs without it.</summary>
+    public bool isHeld => _stream != null;
 
     /// <summary>
     /// Takes the folder's lock. Null with the reason when another process holds it or the folder cannot be written.
@@ -20,12 +23,16 @@ public sealed class InstanceLock : IDisposable
         var path = Path.Combine(folder, FileName);
         try
         {
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            stream.SetLength(0);
-            var id = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
-            stream.Write(id);
-            stream.Flush();
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             reason = "";
+            try
+            {
+                // The process id is only a note for a person looking at the folder; a full disk may refuse it.
+                stream.SetLength(0);
+                stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+                stream.Flush();
+            }
+            catch (IOException) { }
             return new InstanceLock(stream);
         }
         catch (UnauthorizedAccessException e)
@@ -38,6 +45,13 @@ public sealed class InstanceLock : IDisposable
             reason = $"Swipe Tennis is already running with the data folder {folder}. Close it first, or give this one its own folder with --data-dir.";
             return null;
         }
+        catch (IOException e) when (e.HResult is 28 or 122)
+        {
+            // A full disk must not keep the player out: the game runs, tells of every save it cannot make, and
+            // only the guard against a second game on this folder is missing.
+            reason = $"The disk of the data folder {folder} is full: the game runs, but its saves may fail";
+            return new InstanceLock(null);
+        }
         catch (IOException e)
         {
             reason = $"The data folder {folder} cannot be used: {e.Message}";
@@ -49,5 +63,9 @@ public sealed class InstanceLock : IDisposable
     private static bool IsHeldElsewhere(IOException e)
         => e.HResult is 11 or 35 or unchecked((int)0x80070020) || e.Message.Contains("being used by another process", StringComparison.OrdinalIgnoreCase);
 
-    public void Dispose() => _stream.Dispose();
+    public void Dispose()
+    {
+        try { _stream?.Dispose(); }
+        catch (IOException) { /* the lock goes with the handle all the same */ }
+    }
 }

@@ -36,6 +36,7 @@ public static class Program
             Console.Error.WriteLine(lockProblem);
             return 5;
         }
+        if (!instance.isHeld) Console.Error.WriteLine(lockProblem);
         if (options.seed is int seed) GameRandom.Seed(seed);
         using var logFile = LogFile.Open(Path.Combine(Application.persistentDataPath, "game.log"));
         CrashLog.Install();
