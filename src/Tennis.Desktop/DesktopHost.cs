@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tennis.Engine;
 
@@ -8,7 +9,7 @@ public sealed class DesktopHost
 {
     public const string Title = "Swipe Tennis";
     private readonly DesktopOptions _options;
-    private bool _quit;
+    private volatile bool _quit;
 
     public DesktopHost(DesktopOptions options)
     {
@@ -41,6 +42,10 @@ public sealed class DesktopHost
 
         Application.isHeadless = false;
         Application.quitRequested += () => _quit = true;
+        // Asked to stop (a session ending, Ctrl+C, a supervisor's TERM): close the window at the end of the frame,
+        // so the saves and the log end as on a normal quit.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGracefully);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGracefully);
         var audio = RaylibAudioBackend.TryCreate();
         if (audio != null) Engine.Audio.backend = audio;
 
@@ -117,6 +122,12 @@ public sealed class DesktopHost
         Tennis.Game.Match.CourtScenery.BuildCourt(out var camera);
         camera.transform.position = Tennis.Game.Match.AiMatchController.CameraPosition;
         camera.transform.LookAt(Tennis.Game.Match.AiMatchController.CameraTarget);
+    }
+
+    private void StopGracefully(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _quit = true;
     }
 
     private int _shownFrames;

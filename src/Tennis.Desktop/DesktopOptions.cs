@@ -107,7 +107,7 @@ public sealed class DesktopOptions
                     o.vsync = false;
                     break;
                 case "--benchmark-anchor": o.benchmarkAnchor = true; break;
-                case "--opponent": o.opponent = NextInt(); if (o.opponent < 0) throw new ArgumentException("--opponent must be 0 or more"); break;
+                case "--opponent": o.opponent = NextInt(); break; // checked against the roster once it is loaded
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < 320 || o.height < 240)

@@ -1,8 +1,9 @@
 using Tennis.Engine;
-using Tennis.Game;
 using Tennis.Game.Match;
+using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 using Tennis.Game.Players;
+using Tennis.Game;
 
 namespace Tennis.Desktop;
 
@@ -27,11 +28,30 @@ public static class Program
             return 2;
         }
 
-        if (options.dataDir != null) Application.SetPersistentDataPath(options.dataDir);
+        if (!DataFolder.TryOpen(options.dataDir, out var folderProblem))
+        {
+            Console.Error.WriteLine(folderProblem);
+            return 2;
+        }
+        // One game per data folder: a second one would overwrite the first one's saves and log.
+        using var instance = InstanceLock.TryAcquire(Application.persistentDataPath, out var lockProblem);
+        if (instance == null)
+        {
+            Console.Error.WriteLine(lockProblem);
+            return 5;
+        }
+        if (!instance.isHeld) Console.Error.WriteLine(lockProblem);
         if (options.seed is int seed) GameRandom.Seed(seed);
         using var logFile = LogFile.Open(Path.Combine(Application.persistentDataPath, "game.log"));
+        CrashLog.Install();
+        AtomicFile.RemoveLeftovers(Application.persistentDataPath);
 
         GameSetup.Initialize();
+        if (!OpponentRange.Check("--opponent", options.opponent, out var opponentProblem))
+        {
+            Console.Error.WriteLine(opponentProblem);
+            return 2;
+        }
         string scene = options.scene ?? SceneNames.MenuScene;
         Autoplay.enabled = options.autoplay;
         if (options.benchmarkSeconds > 0f) scene = AiMatchController.SceneName;
@@ -52,6 +72,12 @@ public static class Program
         {
             Console.Error.WriteLine(why);
             return 3;
+        }
+        if (DisplayCheck.ScreenSize() is var (screenW, screenH) && (options.width > screenW || options.height > screenH))
+        {
+            int w = Math.Min(options.width, screenW), h = Math.Min(options.height, screenH);
+            Console.Error.WriteLine($"--size {options.width}x{options.height} is larger than the screen ({screenW}x{screenH}): the window opens at {w}x{h}");
+            (options.width, options.height) = (w, h);
         }
         NativeHeap.KeepFreedMemory();
         return new DesktopHost(options).Run(scene);
@@ -88,41 +114,121 @@ public static class DisplayCheck
     {
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        reason = "No display found (DISPLAY and WAYLAND_DISPLAY are not set). Start the game from a desktop session, " +
-                 "or run it under a virtual display: xvfb-run -a -s \"-screen 0 1280x720x24\" ./run.sh";
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (string.IsNullOrEmpty(display) && !wayland)
+        {
+            reason = NoDisplay("DISPLAY and WAYLAND_DISPLAY are not set");
+            return false;
+        }
+        // The windowing library crashes when DISPLAY names a display that is not there: ask the X server first.
+        if (!string.IsNullOrEmpty(display) && !wayland && X11.CanOpen(display) == false)
+        {
+            reason = NoDisplay($"the display DISPLAY={display} cannot be opened");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The screen's size in pixels where the X server tells it; nothing elsewhere.</summary>
+    public static (int width, int height)? ScreenSize()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return null;
+        return X11.ScreenSize(display);
+    }
+
+    private static string NoDisplay(string why)
+        => $"No display found ({why}). Start the game from a desktop session, " +
+           "or run it under a virtual display: xvfb-run -a -s \"-screen 0 1280x720x24\" ./run.sh";
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        private static extern IntPtr XOpenDisplay(string? name);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        private static extern int XDefaultScreen(IntPtr display);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        private static extern int XDisplayWidth(IntPtr display, int screen);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        private static extern int XDisplayHeight(IntPtr display, int screen);
+
+        /// <summary>The size of the display's default screen, or nothing when it cannot be asked.</summary>
+        public static (int width, int height)? ScreenSize(string name)
+        {
+            try
+            {
+                if (CanOpen(name) != true) return null;
+                int screen = XDefaultScreen(_kept);
+                return (XDisplayWidth(_kept, screen), XDisplayHeight(_kept, screen));
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                return null;
+            }
+        }
+
+        // The connection stays open for the process's life: an X server with no client left resets itself, and a
+        // window opened during that reset fails.
+        private static IntPtr _kept;
+
+        /// <summary>Whether the X server answers; nothing when the X library is not installed (the window then decides).</summary>
+        public static bool? CanOpen(string name)
+        {
+            try
+            {
+                if (_kept != IntPtr.Zero) return true;
+                _kept = XOpenDisplay(name);
+                return _kept != IntPtr.Zero;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                return null;
+            }
+        }
+    }
+}
+
+/// <summary>Checks an opponent index against the roster, with the valid range in the answer.</summary>
+public static class OpponentRange
+{
+    public static bool Check(string option, int index, out string message)
+    {
+        int count = PlayerDeffinition.instance.count;
+        message = "";
+        if (index >= 0 && index < count) return true;
+        message = count == 0
+            ? "There are no computer opponents"
+            : $"{option} {index} is not an opponent: choose 0 (gentlest) to {count - 1} (strongest)";
         return false;
     }
 }
 
-/// <summary>Writes the log to a file in the data folder, and warnings and errors to the console.</summary>
-public sealed class LogFile : IDisposable
+/// <summary>
+/// The last word of a dying process in the log: a managed exception nobody caught is written out with its stack
+/// before the process ends. A native fault cannot be caught here, but the log hands every line to the system as
+/// it is written, and the next start copies the dead run's last lines into its own log.
+/// </summary>
+public static class CrashLog
 {
-    private readonly StreamWriter? _writer;
+    private static bool _installed;
 
-    private LogFile(StreamWriter? writer)
+    public static void Install()
     {
-        _writer = writer;
-        Log.lineWritten += OnLine;
+        if (_installed) return;
+        _installed = true;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Report(e.ExceptionObject, e.IsTerminating);
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            Log.Error("Unobserved task exception: " + e.Exception);
+            e.SetObserved();
+        };
     }
 
-    public static LogFile Open(string path)
-    {
-        try { return new LogFile(new StreamWriter(path, append: false) { AutoFlush = true }); }
-        catch (IOException e) { Console.Error.WriteLine($"The log file {path} could not be opened: {e.Message}"); return new LogFile(null); }
-        catch (UnauthorizedAccessException e) { Console.Error.WriteLine($"The log file {path} could not be opened: {e.Message}"); return new LogFile(null); }
-    }
-
-    private void OnLine(LogLevel level, string text)
-    {
-        _writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level}: {text}");
-        if (level != LogLevel.Info) Console.Error.WriteLine($"{level}: {text}");
-    }
-
-    public void Dispose()
-    {
-        Log.lineWritten -= OnLine;
-        _writer?.Dispose();
-    }
+    /// <summary>Writes an exception nobody caught, with its stack, to the log.</summary>
+    public static void Report(object exception, bool terminating)
+        => Log.Error((terminating ? "Unhandled exception, the game stops: " : "Unhandled exception: ") + exception);
 }

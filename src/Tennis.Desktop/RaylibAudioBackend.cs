@@ -76,6 +76,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (voices == null || voices.Length == 0) return;
         if (!_sourceSounds.TryGetValue(source, out var sound))
         {
+            ReleaseDestroyedSources();
             sound = Raylib.LoadSoundAlias(voices[0]);
             _sourceSounds[source] = sound;
         }
@@ -99,6 +100,26 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public bool IsPlaying(AudioSource source)
         => _looping.Contains(source) || (_sourceSounds.TryGetValue(source, out var s) && Raylib.IsSoundPlaying(s));
+
+    /// <summary>
+    /// The aliases of sources whose objects are gone are stopped and unloaded: every scene makes new sources, and
+    /// each alias left behind stays in the mixer's list for good.
+    /// </summary>
+    private void ReleaseDestroyedSources()
+    {
+        List<AudioSource>? gone = null;
+        foreach (var source in _sourceSounds.Keys)
+            if (source.isDestroyed) (gone ??= new()).Add(source);
+        if (gone == null) return;
+        foreach (var source in gone)
+        {
+            var alias = _sourceSounds[source];
+            _looping.Remove(source);
+            Raylib.StopSound(alias);
+            Raylib.UnloadSoundAlias(alias);
+            _sourceSounds.Remove(source);
+        }
+    }
 
     /// <summary>Restarts looping sounds that reached their end; raylib sounds do not loop by themselves.</summary>
     public void Tick()

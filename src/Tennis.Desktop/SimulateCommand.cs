@@ -1,9 +1,9 @@
 using System.Globalization;
 using Tennis.Engine;
-using Tennis.Game;
-using Tennis.Game.Match;
 using Tennis.Game.Match.Simulation;
+using Tennis.Game.Match;
 using Tennis.Game.Players;
+using Tennis.Game;
 
 namespace Tennis.Desktop;
 
@@ -87,6 +87,12 @@ public sealed class SimulateCommand
         {
             var roster = PlayerDeffinition.instance;
             if (roster.count == 0) { Console.Error.WriteLine("There are no computer opponents to simulate"); return 2; }
+            foreach (var index in new[] { nearDef, farDef })
+            {
+                if (OpponentRange.Check(Option, index, out var problem)) continue;
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
             var near = roster.definitionForIndex(nearDef);
             var far = roster.definitionForIndex(farDef);
             var simulator = new AiMatchSimulator { numGamesInSet = games, numSetsInMatch = sets };

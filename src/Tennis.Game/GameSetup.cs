@@ -3,12 +3,14 @@ using Tennis.Game.Art.Sound;
 using Tennis.Game.Art;
 using Tennis.Game.Match;
 using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
 using Tennis.Game.Progression;
 using Tennis.Game.UI.Career;
 using Tennis.Game.UI.League;
 using Tennis.Game.UI.Navigation;
 using Tennis.Game.UI.Shop;
 using Tennis.Game.UI.TournamentMenu;
+using Tennis.Game.UI;
 
 namespace Tennis.Game;
 
@@ -32,8 +34,12 @@ public static class GameSetup
         MatchModes.Register(new CareerMode());
         MatchModes.Register(new LeagueMode());
         MatchModes.Register(new TournamentMode());
-        CloudSyncSettings.useCloudSync = () => ConfigBase.instance?.useCloudSync ?? false;
+        // Naming a cloud folder (in the configuration or through TENNIS_CLOUD_FOLDER) is what switches folder sync on.
+        CloudSyncSettings.useCloudSync = () => ConfigBase.instance is { } config && (config.useCloudSync || Zel.HasText(config.cloudFolder));
         CloudSyncSettings.cloudFolder = () => ConfigBase.instance?.cloudFolder;
         Online.RankingsSetup.Register();
+        SaveNotice.Register();
+        // A result whose saving a crash or a kill cut short is finished before anything else reads the stores.
+        CareerResultJournal.ReplayIfAny();
     }
 }

@@ -1,6 +1,7 @@
 using Tennis.Engine;
 using Tennis.Game.Persistence;
 using Tennis.Game.Progression;
+using Tennis.Game;
 
 // Usage: Tennis.SaveKillChild <data folder> [tournament]
 // Saves "player.bytes" over and over, each time with one more ball and a record of a different size, and prints
@@ -8,9 +9,18 @@ using Tennis.Game.Progression;
 // With "tournament": starts the player's quarter-final of the World Championship, prints "playing" once the match
 // runs, and plays on until the parent kills the process.
 if (args.Length == 2 && args[1] == "tournament") return Tennis.SaveKillChild.TournamentMatch.Run(args[0]);
+//
+// Usage: Tennis.SaveKillChild career <data folder> <step>
+// Records a won career match that passes the second group, printing "step N" after each step of saving it, and
+// waits at step <step> for the parent to kill it (a step of -1 runs to the end).
+//
+// Usage: Tennis.SaveKillChild state <data folder>
+// Starts the game on the folder (finishing any result cut short) and prints what the stores hold.
+if (args.Length == 3 && args[0] == "career") return CareerChild.Record(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+if (args.Length == 2 && args[0] == "state") return CareerChild.State(args[1]);
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: Tennis.SaveKillChild <data folder> [tournament]");
+    Console.Error.WriteLine("usage: Tennis.SaveKillChild <data folder> [tournament] | career <data folder> <step> | state <data folder>");
     return 2;
 }
 Application.SetPersistentDataPath(args[0]);
@@ -34,4 +44,41 @@ for (int i = 1; ; i++)
     }
     Console.Out.WriteLine(i);
     Console.Out.Flush();
+}
+
+internal static class CareerChild
+{
+    private static CareerGameMode.CareerGroup Group => CareerGameMode.instance.groups[1];
+
+    public static int Record(string folder, int stopAt)
+    {
+        Application.SetPersistentDataPath(folder);
+        GameSetup.Initialize();
+        var backend = CareerBackend.instance;
+        var group = Group;
+        for (int i = 1; i < group.playerDefs.Count; i++) backend.createOrGetStage(group.playerDefs[i].id).stars = 1;
+        backend.Save();
+        Tennis.Game.Progression.CareerResultJournal.afterStep = step =>
+        {
+            Console.Out.WriteLine("step " + step);
+            Console.Out.Flush();
+            if (step == stopAt) Thread.Sleep(Timeout.Infinite);
+        };
+        CareerGameMode.instance.CereerGameComplete(true, 10, group.playerDefs[0]);
+        Console.Out.WriteLine("done");
+        return 0;
+    }
+
+    public static int State(string folder)
+    {
+        Application.SetPersistentDataPath(folder);
+        GameSetup.Initialize();
+        var player = Group.playerDefs[0];
+        var stage = CareerBackend.instance.passedStage(player.id);
+        var shoe = ShopItems.instance!.GetShoe(1);
+        Console.Out.WriteLine($"stars={stage?.stars ?? 0} played={stage?.timesPlayed ?? 0} score={PlayerSettings.instance.Model.score} " +
+                              $"shoe={PlayerInventory.instance.isOwned(shoe)} usedShoe={PlayerSettings.instance.Model.usedShoe} " +
+                              $"pending={Tennis.Game.Progression.CareerResultJournal.isPending}");
+        return 0;
+    }
 }

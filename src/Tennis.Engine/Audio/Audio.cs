@@ -34,34 +34,48 @@ public interface IAudioBackend
 /// <summary>Plays nothing and remembers what would have played.</summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
-    private readonly List<(string clip, float volume)> _played = new();
+    /// <summary>How many of the latest sounds are remembered: enough for a test to look at, bounded for long runs.</summary>
+    public const int Remembered = 256;
+
+    private readonly Queue<(string clip, float volume)> _played = new();
     private readonly Dictionary<AudioSource, double> _playingUntil = new();
 
-    public IReadOnlyList<(string clip, float volume)> played => _played;
+    /// <summary>The latest sounds played, oldest first (at most <see cref="Remembered"/>).</summary>
+    public IReadOnlyCollection<(string clip, float volume)> played => _played;
     public float masterVolume { get; set; } = 1f;
     public void Clear() { _played.Clear(); _playingUntil.Clear(); }
 
+    /// <summary>Sources still thought to be playing (looping, or not yet at their end); for tests.</summary>
+    public int trackedSources => _playingUntil.Count;
+
     public void PlayOneShot(AudioClip clip, float volume) => Remember(clip.name, volume);
-
-    /// <summary>The most recent sounds are kept; a long headless run drops the oldest rather than growing for ever.</summary>
-    private const int MaxRemembered = 4096;
-
-    private void Remember(string clip, float volume)
-    {
-        if (_played.Count >= MaxRemembered) _played.RemoveRange(0, MaxRemembered / 2);
-        _played.Add((clip, volume));
-    }
 
     public void Play(AudioSource source)
     {
         if (source.clip == null) return;
         Remember(source.clip.name, source.volume);
+        ForgetFinished();
         _playingUntil[source] = source.loop ? double.MaxValue : Time.unscaledTime + source.clip.length / Math.Max(0.01f, source.pitch);
     }
 
     public void Stop(AudioSource source) => _playingUntil.Remove(source);
     public void Update(AudioSource source) { }
     public bool IsPlaying(AudioSource source) => _playingUntil.TryGetValue(source, out var until) && Time.unscaledTime < until;
+
+    private void Remember(string clip, float volume)
+    {
+        if (_played.Count >= Remembered) _played.Dequeue();
+        _played.Enqueue((clip, volume));
+    }
+
+    /// <summary>Sounds that have ended, and sources whose object is gone, are forgotten.</summary>
+    private void ForgetFinished()
+    {
+        if (_playingUntil.Count < 64) return;
+        double now = Time.unscaledTime;
+        foreach (var (source, until) in _playingUntil.ToList())
+            if (source.isDestroyed || until <= now) _playingUntil.Remove(source);
+    }
 }
 
 /// <summary>The process's audio output.</summary>

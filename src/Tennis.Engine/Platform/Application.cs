@@ -19,8 +19,9 @@ public static class Application
         {
             if (_persistentDataPath == null)
             {
-                _persistentDataPath = DefaultDataPath();
-                Directory.CreateDirectory(_persistentDataPath);
+                var path = DefaultDataPath();
+                Directory.CreateDirectory(path);
+                _persistentDataPath = path;
             }
             return _persistentDataPath;
         }
@@ -32,6 +33,9 @@ public static class Application
         Directory.CreateDirectory(full);
         _persistentDataPath = full;
     }
+
+    /// <summary>The folder the game would use without --data-dir, for messages about it.</summary>
+    public static string DefaultDataPathForMessages() => DefaultDataPath();
 
     internal static string DefaultDataPath()
     {

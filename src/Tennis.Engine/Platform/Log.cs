@@ -3,7 +3,8 @@ using System.Runtime.CompilerServices;
 
 namespace Tennis.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a line matters. <see cref="Debug"/> lines (the flight and contact traces of play) are off by default.</summary>
+public enum LogLevel { Debug = -1, Info, Warning, Error }
 
 /// <summary>Developer diagnostics as plain lines; never shown to the player.</summary>
 public static class Log
@@ -23,6 +24,14 @@ public static class Log
     public static void Info([InterpolatedStringHandlerArgument] ref LogLineHandler line)
     {
         if (line.enabled) Write(LogLevel.Info, line.ToStringAndClear());
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
+    /// <summary>A trace line, formatted only when debug lines are switched on and someone listens.</summary>
+    public static void Debug([InterpolatedStringHandlerArgument] ref DebugLineHandler line)
+    {
+        if (line.enabled) Write(LogLevel.Debug, line.ToStringAndClear());
     }
 
     /// <summary>Whether a line of this level would reach anyone.</summary>
@@ -59,6 +68,25 @@ public ref struct LogLineHandler
     public LogLineHandler(int literalLength, int formattedCount, out bool isEnabled)
     {
         enabled = isEnabled = Log.IsEnabled(LogLevel.Info);
+        _inner = isEnabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
+    }
+
+    public void AppendLiteral(string value) => _inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => _inner.AppendFormatted(value);
+    public void AppendFormatted(string? value) => _inner.AppendFormatted(value);
+    internal string ToStringAndClear() => _inner.ToStringAndClear();
+}
+
+/// <summary>Builds an interpolated debug line only when debug lines are on and the log has a listener.</summary>
+[InterpolatedStringHandler]
+public ref struct DebugLineHandler
+{
+    private DefaultInterpolatedStringHandler _inner;
+    internal readonly bool enabled;
+
+    public DebugLineHandler(int literalLength, int formattedCount, out bool isEnabled)
+    {
+        enabled = isEnabled = Log.IsEnabled(LogLevel.Debug);
         _inner = isEnabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
     }
 

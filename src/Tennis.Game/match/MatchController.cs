@@ -131,7 +131,7 @@ public partial class MatchController : Component
     public virtual void OnBallHitSurface(Ball theBall, string? hitTag, bool changeFlight)
     {
         if (!ballInGame) return;
-        Log.Info($"Ball hit surface {hitTag}");
+        Log.Debug($"Ball hit surface {hitTag}");
         var receiver = activePlayer;
         var hitter = OtherPlayer(receiver);
         int touches = theBall.touchesWithTable;
@@ -143,12 +143,12 @@ public partial class MatchController : Component
                 theBall.canBeReturned = true;
                 bool rightSide = table.isOnPlayerSide(receiver, theBall);
                 bool inside = table.isIn(hitter, theBall);
-                Log.Info($" touches {touches} isIn {inside} touch on right side {rightSide}");
+                Log.Debug($" touches {touches} isIn {inside} touch on right side {rightSide}");
                 if (!(rightSide && inside)) FailedShot(receiver, hitter, theBall, "AWARD 1");
             }
             else
             {
-                Log.Info("AWARD 2");
+                Log.Debug("AWARD 2");
                 AwardPointTo(hitter, FaultReason.PointWon);
             }
             return;
@@ -158,7 +158,7 @@ public partial class MatchController : Component
         {
             if (touches >= 2)
             {
-                Log.Info("AWARD 2");
+                Log.Debug("AWARD 2");
                 AwardPointTo(hitter, FaultReason.PointWon);
             }
             else if (changeFlight)
@@ -169,8 +169,8 @@ public partial class MatchController : Component
         }
 
         // Anything else, or leaving the playground.
-        if (touches >= 2) { Log.Info("AWARD 2"); AwardPointTo(hitter, FaultReason.PointWon); }
-        else if (touches == 1) { Log.Info("AWARD 3"); AwardPointTo(hitter, FaultReason.PointWon); }
+        if (touches >= 2) { Log.Debug("AWARD 2"); AwardPointTo(hitter, FaultReason.PointWon); }
+        else if (touches == 1) { Log.Debug("AWARD 3"); AwardPointTo(hitter, FaultReason.PointWon); }
         else FailedShot(receiver, hitter, theBall, "AWARD 4");
     }
 
@@ -184,7 +184,7 @@ public partial class MatchController : Component
             RepeatServe(hitter);
             return;
         }
-        Log.Info(diagnostic);
+        Log.Debug(diagnostic);
         AwardPointTo(receiver, theBall.touchesWithNet > 0 ? FaultReason.Net : FaultReason.Out);
     }
 

@@ -49,11 +49,14 @@ public sealed class CloudConflictStore<T> : ICloudConflictStore where T : class,
     {
         var sync = ZelFileIOCloudSync.instance;
         if (!sync.isInConflict(fileName)) return false;
-        if (!ProtoIO.LoadFromFile(fileName, sync.GetCloudFileIO(), out T? cloud) || cloud == null || _cloudHasNothing(cloud)) return false;
+        if (!ProtoIO.LoadFromFile(fileName, sync.GetCloudFileIO(), out T? cloud) || cloud == null) return false;
         var before = _local();
-        var merged = _merge(before, cloud);
-        if (merged == null) return false;
-        if (!ReferenceEquals(merged, before)) _setLocal(merged);
+        // A cloud copy with nothing to merge (an empty inventory from a new install, say) settles the conflict in
+        // favour of the local record, which is sent back; left open, it would stop this store's uploads for good.
+        var merged = _cloudHasNothing(cloud) ? before : _merge(before, cloud);
+        // The owner takes the merged record even when the merge changed it in place, so whatever it keeps beside
+        // the record (a lookup by name, say) is rebuilt from it at once.
+        if (merged != null) _setLocal(merged);
         Log.Info("Resolved cloud conflict of " + fileName);
         return ProtoIO.SaveToFile(fileName, sync.GetCloudFileIO(), merged);
     }
@@ -66,15 +69,7 @@ public sealed class CloudConflictStore<T> : ICloudConflictStore where T : class,
 public static class CloudConflicts
 {
     /// <summary>The files the game merges; every other cloud value is settled by the cloud store on its own.</summary>
-    public static readonly IReadOnlyDictionary<CloudStoreKind, string> FileNames = new Dictionary<CloudStoreKind, string>
-    {
-        [CloudStoreKind.Profile] = "player.bytes",
-        [CloudStoreKind.OwnedItems] = "playerInventory.bytes",
-        [CloudStoreKind.Career] = "carrer.bytes",
-        [CloudStoreKind.League] = "league.bytes",
-        [CloudStoreKind.TournamentMedals] = "tournamentScores.bytes",
-        [CloudStoreKind.Achievements] = "achivements.bytes",
-    };
+    public static IReadOnlyDictionary<CloudStoreKind, string> FileNames => StoreFiles.Merged;
 
     private static readonly SortedDictionary<CloudStoreKind, ICloudConflictStore> Registered = new();
     static CloudConflicts() => SingletonRegistry.Add(Registered.Clear);

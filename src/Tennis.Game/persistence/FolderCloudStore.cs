@@ -1,4 +1,6 @@
 using System.Text;
+using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
 
 namespace Tennis.Game.Persistence;
 
@@ -70,6 +72,13 @@ public sealed class FolderCloudStore : IZelCloudStore
         return entry?.conflict ?? ReadCloud(name);
     }
 
+    /// <summary>The local file's bytes exactly as they are on disk, so an unreadable one can be kept aside unaltered.</summary>
+    public byte[]? wsGetLocalBytes(string name)
+    {
+        var path = LocalPath(name);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
     public bool wsIsSet(string name) => SaveFileNames.IsValid(name) && File.Exists(LocalPath(name));
 
     public bool wsIsInConflict(string name) => State.entries.GetValueOrDefault(name)?.conflict != null;
@@ -119,6 +128,25 @@ public sealed class FolderCloudStore : IZelCloudStore
     {
         var local = ReadLocal(name);
         var cloud = ReadCloud(name);
+        if (cloud != null && cloud != local && cloud != entry.conflict && !CanTakeIn(name, cloud, local))
+        {
+            // A sync tool's empty placeholder or a damaged value: never applied, never merged. It is kept aside in
+            // the cloud folder, and the local record stands and goes up again. A file the game has no record for
+            // is not ours to move.
+            if (!StoreFiles.IsKnown(name)) return Outcome.Nothing;
+            KeepCloudAside(name);
+            cloud = null;
+            if (entry.conflict != null) return Outcome.Nothing;
+            if (local == null) return Outcome.Nothing;
+            return Upload(name, entry, local);
+        }
+        if (local != null && cloud != null && local != cloud && entry.conflict == null && !_heldInMemory.Contains(name)
+            && StoreFiles.IsKnown(name) && !Decodes(name, local))
+        {
+            // A damaged local file with a good copy in the cloud: the damaged one is kept aside, the good one taken.
+            KeepLocalAside(name);
+            return Download(name, entry, cloud);
+        }
         if (entry.conflict != null)
         {
             // Still waiting for the game to merge; keep the newest cloud value for it.
@@ -160,6 +188,11 @@ public sealed class FolderCloudStore : IZelCloudStore
     private void Resolve(string name, CloudSyncState.Entry entry, string data, string? localBefore)
     {
         var cloudNow = ReadCloud(name);
+        if (cloudNow != null && cloudNow != entry.conflict && StoreFiles.IsKnown(name) && !CanTakeIn(name, cloudNow, localBefore))
+        {
+            KeepCloudAside(name);
+            cloudNow = null;
+        }
         if (cloudNow != null && cloudNow != entry.conflict)
         {
             // The cloud moved on while the game merged: offer the newer value instead of overwriting it.
@@ -186,6 +219,8 @@ public sealed class FolderCloudStore : IZelCloudStore
 
     private Outcome Upload(string name, CloudSyncState.Entry entry, string local)
     {
+        // A damaged local file is not sent anywhere: the store keeps it aside when it loads and saves a fresh record.
+        if (StoreFiles.IsKnown(name) && !Decodes(name, local)) return Outcome.Nothing;
         WriteCloud(name, local);
         entry.lastLocal = entry.lastCloud = CloudSyncState.Digest(local);
         return Outcome.Uploaded;
@@ -205,6 +240,33 @@ public sealed class FolderCloudStore : IZelCloudStore
         return Outcome.NewData;
     }
 
+    /// <summary>
+    /// Whether a cloud value may reach this install: it must read as the record its name holds, and an empty value
+    /// never stands in for a local record that has something in it.
+    /// </summary>
+    private static bool CanTakeIn(string name, string cloud, string? local)
+        => Decodes(name, cloud) && (cloud.Length > 0 || string.IsNullOrEmpty(local));
+
+    private static bool Decodes(string name, string text)
+        => StoreText.FromCloudText(text) is { } bytes && StoreFiles.Decodes(name, bytes);
+
+    /// <summary>Moves a cloud value that will not be taken in aside, byte for byte, under a name no install reads.</summary>
+    private void KeepCloudAside(string name)
+    {
+        var path = SaveFileNames.Combine(_cloudDirectory!, name);
+        var aside = SaveFileNames.UnreadableName(name, SaveClock.UtcNow, n => File.Exists(SaveFileNames.Combine(_cloudDirectory!, n)));
+        File.Move(path, SaveFileNames.Combine(_cloudDirectory!, aside), overwrite: false);
+        Log.Warning("Cloud value " + name + " does not read as a record; kept aside in the cloud folder as " + aside + ", the local record stands");
+    }
+
+    private void KeepLocalAside(string name)
+    {
+        var directory = _localDirectory();
+        var aside = SaveFileNames.UnreadableName(name, SaveClock.UtcNow, n => File.Exists(SaveFileNames.Combine(directory, n)));
+        File.Move(LocalPath(name), SaveFileNames.Combine(directory, aside), overwrite: false);
+        Log.Warning("Unreadable " + name + " kept as " + aside + "; the copy in the cloud folder is taken instead");
+    }
+
     /// <summary>Every name this install has stored, and every value in the cloud folder.</summary>
     private IEnumerable<string> KnownNames()
     {
@@ -212,7 +274,7 @@ public sealed class FolderCloudStore : IZelCloudStore
         foreach (var path in Directory.EnumerateFiles(_cloudDirectory!))
         {
             var name = Path.GetFileName(path);
-            if (SaveFileNames.IsValid(name) && !AtomicFile.IsTemporaryName(name) && !name.StartsWith('.')) names.Add(name);
+            if (SaveFileNames.IsValid(name) && !AtomicFile.IsTemporaryName(name) && !name.StartsWith('.') && !SaveFileNames.IsUnreadableName(name)) names.Add(name);
         }
         return names;
     }
@@ -235,7 +297,8 @@ public sealed class FolderCloudStore : IZelCloudStore
     private string? ReadLocal(string name)
     {
         var path = LocalPath(name);
-        return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null;
+        // A save written while cloud sync was off holds raw record bytes: it is offered in the cloud's text form.
+        return File.Exists(path) ? StoreText.CloudText(File.ReadAllBytes(path)) : null;
     }
 
     private void WriteLocal(string name, string text) => AtomicFile.WriteAllBytes(LocalPath(name), Encoding.UTF8.GetBytes(text));
@@ -251,7 +314,7 @@ public sealed class FolderCloudStore : IZelCloudStore
             Log.Warning("Cloud value " + name + " is too large (" + info.Length + " bytes); ignored");
             return null;
         }
-        return File.ReadAllText(path, Encoding.UTF8);
+        return StoreText.CloudText(File.ReadAllBytes(path));
     }
 
     private void WriteCloud(string name, string text)

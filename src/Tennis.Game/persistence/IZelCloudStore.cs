@@ -10,6 +10,8 @@ public interface IZelCloudStore
     string? wsGetString(string name);
     string? wsGetCloudString(string name);
     bool wsIsSet(string name);
+    /// <summary>The local value's stored bytes exactly, where the store can give them; kept copies are made from them.</summary>
+    byte[]? wsGetLocalBytes(string name) => null;
     bool wsIsInConflict(string name);
     /// <summary>Exchanges changes with the cloud now and announces what arrived or left.</summary>
     void wsSynchronize();

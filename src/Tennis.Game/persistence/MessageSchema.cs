@@ -81,7 +81,12 @@ internal sealed class MessageSchema<T> where T : class, new()
         public override void Read(T record, ProtoReader reader, int wireType)
         {
             Expect(wireType, WireType.Varint);
-            set(record, unchecked((int)reader.ReadVarint()));
+            // An int32 is written as its sign-extended 64-bit value: anything outside the int32 range is not a
+            // value this field can hold, and cutting it down would load nonsense.
+            long value = unchecked((long)reader.ReadVarint());
+            if (value < int.MinValue || value > int.MaxValue)
+                throw new ProtoFormatException("field " + Number + " holds " + value + ", outside the int32 range");
+            set(record, (int)value);
         }
     }
 

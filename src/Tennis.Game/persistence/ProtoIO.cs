@@ -60,9 +60,41 @@ public static class ProtoIO
         where S : IProtoTypeModel, new() where T : class, new()
         => LoadFromFile<S, T>(filename, ZelFileIOCloudSync.instance.GetDefaultFileIO(), out model);
 
+    /// <summary>
+    /// An owner's ordinary save. One that fails is tried again by <see cref="SaveRetry"/> with the record as it is
+    /// then, until it lands, and the player is told meanwhile.
+    /// </summary>
     public static bool SaveToFileCloudSync<S, T>(string filename, T? model)
         where S : IProtoTypeModel, new() where T : class, new()
-        => SaveToFile<S, T>(filename, ZelFileIOCloudSync.instance.GetDefaultFileIO(), model);
+    {
+        var fileIO = ZelFileIOCloudSync.instance.GetDefaultFileIO();
+        var error = TrySave<S, T>(filename, fileIO, model);
+        if (error == null)
+        {
+            SaveRetry.Succeeded(filename);
+            return true;
+        }
+        Log.Warning("Could not save " + filename + ": " + error.Message);
+        SaveRetry.Failed(filename, error, () => TrySave<S, T>(filename, fileIO, model));
+        return false;
+    }
+
+    private static Exception? TrySave<S, T>(string filename, ZelFileIO fileIO, T? model)
+        where S : IProtoTypeModel, new() where T : class, new()
+    {
+        try
+        {
+            var serializer = new S();
+            using var buffer = new MemoryStream();
+            serializer.Serialize(buffer, model ?? new T());
+            fileIO.Write(filename, buffer.ToArray());
+            return null;
+        }
+        catch (Exception e) when (IsRecoverable(e))
+        {
+            return e;
+        }
+    }
 
     // The record-type-only forms, for the game's one type model.
     public static bool LoadFromFile<T>(string filename, ZelFileIO fileIO, out T? model) where T : class, new()

@@ -157,6 +157,17 @@ internal sealed class ProtoReader
 
     public void SkipField(int fieldNumber, int wireType) => Skip(wireType, fieldNumber, 0);
 
+    /// <summary>Walks a whole message without knowing its fields; throws when it is not well formed.</summary>
+    public static void CheckWellFormed(byte[] data)
+    {
+        var reader = new ProtoReader(data, 0, data.Length);
+        while (!reader.AtEnd)
+        {
+            var (number, wireType) = reader.ReadKey();
+            reader.SkipField(number, wireType);
+        }
+    }
+
     private void SkipGroup(int fieldNumber, int depth)
     {
         if (depth >= MaxGroupDepth) throw new ProtoFormatException("groups nested too deeply");

@@ -19,6 +19,9 @@ public static class SaveFileNames
     /// The name under which an unreadable store is kept aside, stamped with the time it was found; a number is added
     /// when that name is taken, so an earlier kept file is never replaced.
     /// </summary>
+    /// <summary>True for a name given by <see cref="UnreadableName"/>: a kept copy, never a store of its own.</summary>
+    public static bool IsUnreadableName(string name) => name.Contains(".unreadable-", StringComparison.Ordinal);
+
     public static string UnreadableName(string name, DateTime utc, Func<string, bool> taken)
     {
         var stamped = name + ".unreadable-" + utc.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);

@@ -20,13 +20,24 @@ public class ZelFileIOLocal : ZelFileIO
 
     public override string? ReadText(string path) => File.ReadAllText(FullPath(path), Encoding.UTF8);
 
-    public override byte[]? Read(string path) => File.ReadAllBytes(FullPath(path));
+    /// <summary>The record bytes, whether the file holds them raw or, from a run with cloud sync, as Base64 text.</summary>
+    public override byte[]? Read(string path) => StoreText.RecordBytes(File.ReadAllBytes(FullPath(path)));
 
     public override bool FileExists(string path) => SaveFileNames.IsValid(path) && File.Exists(FullPath(path));
 
     public override DateTime LastWriteTimeUTC(string path) => File.GetLastWriteTimeUtc(FullPath(path));
 
-    public override Stream? FileReadStream(string path) => new FileStream(FullPath(path), FileMode.Open, FileAccess.Read, FileShare.Read);
+    public override Stream? FileReadStream(string path)
+    {
+        var file = new FileStream(FullPath(path), FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (file.Length > ProtoSerializer.MaxRecordBytes * 2L) return file; // far too large for a record; the reader refuses it
+        using (file)
+        {
+            var bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+            return new MemoryStream(StoreText.RecordBytes(bytes), writable: false);
+        }
+    }
 
     public override string? KeepUnreadable(string path)
     {

@@ -43,16 +43,17 @@ public class ZelWhisperSyncFileIO : ZelFileIO
         => localVersion ? _store.wsIsSet(path) : !string.IsNullOrEmpty(_store.wsGetCloudString(path));
 
     /// <summary>
-    /// An unreadable local value is copied, as the text it holds, into a plain file beside the saves. The cloud side
+    /// An unreadable local value is copied into a plain file beside the saves. The cloud side
     /// keeps nothing aside: its conflicting value stays and is tried again at the next notification.
     /// </summary>
     public override string? KeepUnreadable(string path)
     {
         if (!localVersion) return null;
-        var text = _store.wsGetString(path);
-        if (string.IsNullOrEmpty(text)) return null; // an empty value holds nothing to lose
+        // Byte for byte where the store can give the bytes: a text round trip would alter every byte above 0x7F.
+        var bytes = _store.wsGetLocalBytes(path) ?? Utf8Bytes(_store.wsGetString(path) ?? "");
+        if (bytes.Length == 0) return null; // an empty value holds nothing to lose
         var aside = SaveFileNames.UnreadableName(path, SaveClock.UtcNow, ZelFileIO.instance.FileExists);
-        ZelFileIO.instance.Write(aside, text);
+        ZelFileIO.instance.Write(aside, bytes);
         return aside;
     }
 

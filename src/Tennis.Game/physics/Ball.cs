@@ -205,7 +205,7 @@ public partial class Ball : Component, ITableBall
             spin = Vector3.Zero;
             transform.position = landingPositionOnTable;
             symFlight.Fire(landingPositionOnTable, landingReboundSpeed, Tennis.Engine.Physics.gravity);
-            Log.Info($"Landing Position on table {landingPositionOnTable} rebound {landingReboundSpeed}");
+            Log.Debug($"Landing Position on table {landingPositionOnTable} rebound {landingReboundSpeed}");
         }
         else
         {
@@ -230,7 +230,7 @@ public partial class Ball : Component, ITableBall
         if (judged > passHeight * court.netHeight)
         {
             // It brushes the tape, pops up and drops just beyond the net.
-            Log.Info("Pass ");
+            Log.Debug("Pass ");
             var w = new Vector3(f.X * u.X, f.Y * MathF.Min(MathF.Abs(u.Y), 4f), f.Z * u.Z);
             symFlight.Fire(transform.position, w, Tennis.Engine.Physics.gravity);
             float t = FirstRootAtOrAfterZero(0.5f * Tennis.Engine.Physics.gravity.Y, w.Y, yNet - court.tabletopy);
@@ -241,7 +241,7 @@ public partial class Ball : Component, ITableBall
         }
         else
         {
-            Log.Info("Stop");
+            Log.Debug("Stop");
             transform.position = a;
             symFlight.active = false;
             HandToPhysics(new Vector3(f.X * u.X, f.Y * u.Y, f.Z * u.Z));

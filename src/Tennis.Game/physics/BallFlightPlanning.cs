@@ -110,14 +110,17 @@ public partial class Ball
         float natural = flight.naturalTime;
         if (naturalTime && natural > MinNaturalTime)
         {
-            Log.Info("Normal time");
+            Log.Debug("Normal time");
             duration = natural;
             return flight;
         }
         duration = timeToLand;
         // A natural flight through a net point on the straight line would take no time at all; keep that net
-        // height (the stroke asked for the net) and fly the asked time instead.
-        if (naturalTime || natural > timeToLand) flight.SetSpinYToMatchTime(timeToLand);
+        // height (the stroke asked for the net) and fly the asked time instead. A stroke asked to pass at or below
+        // the top of the net means the net: however slowly it is hit, it keeps its height and the flight lasts
+        // longer through its vertical pull instead.
+        bool meetsNet = hn <= table.netHeight;
+        if (naturalTime || natural > timeToLand || (meetsNet && natural < timeToLand)) flight.SetSpinYToMatchTime(timeToLand);
         else if (natural < timeToLand) flight.hn = flight.hnToMatchTime(timeToLand);
         return flight;
     }
@@ -178,7 +181,7 @@ public partial class Ball
         var s = symFlight.initialPosition;
         var u = symFlight.initialVelocity;
         var a = symFlight.gravity;
-        Log.Info($"SYM FLIGHT {a} v {u} p {s} z {zc}");
+        Log.Debug($"SYM FLIGHT {a} v {u} p {s} z {zc}");
         // A flight that never reaches that depth is met where it is now.
         float t = MathEx.FirstRootAtOrAfterZero(0.5f * a.Z, u.Z, s.Z - zc, out var root) && float.IsFinite(root) ? root : symFlight.timeOfFlight;
         return new AimPoint(symFlight.Position(t), t);

@@ -18,7 +18,7 @@ public class SymFlight
         this.gravity = gravity;
         timeOfFlight = 0f;
         active = true;
-        Log.Info($"Fire {velocity}");
+        Log.Debug($"Fire {velocity}");
     }
 
     public Vector3 Position(float time) => initialPosition + initialVelocity * time + 0.5f * time * time * gravity;

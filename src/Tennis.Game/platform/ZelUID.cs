@@ -20,7 +20,7 @@ public static class ZelUID
         else
         {
             uid = Guid.NewGuid().ToString("D");
-            try { File.WriteAllText(path, uid); }
+            try { AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(uid)); }
             catch (Exception e) { Log.Warning("UID file could not be written: " + e.Message); }
         }
         Log.Info("UID: " + uid);

@@ -208,7 +208,7 @@ public partial class HumanPlayer : PlayerBase
         if (myCamera == null) return;
         float hl = table.halphLength, hw = table.halphwidth, s = tableSide;
         float a = Math.Clamp(0.7f - MathF.Min(MathF.Abs(point.Z) / hl, 1.4f), -0.8f, 0.4f);
-        Log.Info($" position z {a}");
+        Log.Debug($" position z {a}");
         myCamera.rotationSpeed = 5f;
         var destination = myCamera.idlePosition + new Vector3(0.75f * point.X, Math.Clamp(a, 0f, 0.5f) * table.netHeight * 1.125f, -s * a * 0.9f * hl);
         var look = new Vector3(Math.Clamp(0.25f * point.X, -hw, hw), 0f, 2f * s - s * Math.Clamp(a, 0f, 1f) * 0.75f * hl);

@@ -220,7 +220,7 @@ public partial class HumanPlayer
             stroke.heightOverTheNet = MathF.Max(stroke.heightOverTheNet, lobNetHeight * table.netHeight);
         if (defensive || (!isServe && MathF.Abs(stroke.landingPosition.Z) <= 0.5f * hl))
         {
-            Log.Info("Defense shot");
+            Log.Debug("Defense shot");
             stroke.naturalTime = true;
         }
         return stroke;

@@ -180,7 +180,7 @@ public abstract partial class PlayerBase
         float capHeight = table.netHeight * heightRange.Lerp(normalizedPenalty);
         if (isInServe && match.serveMistakes > 0)
         {
-            Log.Info("Increase height");
+            Log.Debug("Increase height");
             capHeight *= 1.5f;
         }
 
@@ -259,19 +259,26 @@ public abstract partial class PlayerBase
         return q >= 1f ? 0.99999994f : q;
     }
 
-    /// <summary>The sideways acceleration that bends a shot with swipe spin <paramref name="spin"/> over its flight.</summary>
+    /// <summary>
+    /// The sideways acceleration that bends a shot with swipe spin <paramref name="spin"/> over its flight. The
+    /// ball is aimed off by half the bend, so it still lands on its point; at mid-flight it stands
+    /// acceleration × time² ÷ 8 off the straight line. That bend grows smoothly with the flight time towards
+    /// <see cref="MaxBendShare"/> of the half-width at full spin and never beyond it, so spin curves the ball but
+    /// can never carry it out of play by itself, however long or short the flight.
+    /// </summary>
     public float spinStrength(float spin, float timeToLand)
     {
         if (spin == 0f) return 0f;
         float a = Math.Clamp((MathF.Abs(spin) - minSpin) / maxSpin, 0f, 1f);
-        float half = 0.5f * timeToLand;
-        // Around a flight of two seconds the curve's divisor vanishes; hold it away from zero so the spin stays finite.
-        float divisor = half * (half - 1f);
-        if (MathF.Abs(divisor) < MinSpinDivisor) divisor = MinSpinDivisor;
-        return MathF.CopySign(MathF.Abs(a * 0.3f * table.halphwidth * 2f / divisor), spin);
+        float t = float.IsFinite(timeToLand) ? MathF.Max(timeToLand, 0f) : 0f;
+        float bend = a * MaxBendShare * table.halphwidth;
+        return MathF.CopySign(8f * bend / (t * t + BendTime * BendTime), spin);
     }
 
-    internal const float MinSpinDivisor = 0.05f;
+    /// <summary>The largest bend of a fully spun ball at mid-flight, as a share of the court's half-width.</summary>
+    internal const float MaxBendShare = 0.3f;
+    /// <summary>Flights much shorter than this bend less than the full amount (and the acceleration stays bounded).</summary>
+    internal const float BendTime = 0.5f;
 
     public void HitBall(HitParams p) => Strike(p, serve: false);
     public void HitServe(HitParams p) => Strike(p, serve: true);

@@ -10,7 +10,7 @@ namespace Tennis.Game.Progression;
 /// </summary>
 public sealed class CareerBackend : SingletonInit<CareerBackend>
 {
-    public const string Filename = "carrer.bytes";
+    public const string Filename = StoreFiles.Career;
     public const string DefaultName = "You";
     public const int MaxStars = 3;
 

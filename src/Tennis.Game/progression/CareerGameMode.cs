@@ -160,31 +160,43 @@ public sealed class CareerGameMode : AssetInit
         bool wasPassed = group?.isPassed ?? true;
         var stage = backend.createOrGetStage(player.id);
         int old = stage.stars;
-        if (old <= 2) stage.timesPlayed++;
         int stars = isHumanWin ? earned : 0;
         long added = (long)player.balls * 10 + old * 100 + 20;
         bool isGroupPassed = false;
-        if (stars > 0)
+        int timesPlayed = old <= 2 ? stage.timesPlayed + 1 : stage.timesPlayed;
+        int newStars = stars > 0 ? Math.Max(old, stars) : old;
+        if (stars > 0 && !wasPassed && group != null)
         {
-            stage.stars = Math.Max(old, stars);
-            if (!wasPassed && group != null)
-            {
-                isGroupPassed = group.isPassed;
-                added += 150L * group.playerDefs.Count;
-            }
+            // Whether this result passes the group, asked with the stage at its new value.
+            stage.stars = newStars;
+            isGroupPassed = group.isPassed;
+            stage.stars = old;
+            added += 150L * group.playerDefs.Count;
         }
-        backend.Save();
 
         int ballsWon = stars > 0 ? Math.Max(0, player.winBalls) : 0;
-        PlayerSettings.instance.AddBalls(ballsWon);
 
         int addedScore = (int)Math.Clamp(added, 0, int.MaxValue);
         var profile = PlayerSettings.instance;
         int startingScore = profile.Model.score;
-        SubmitScore(profile, (long)startingScore + addedScore);
-        if (isGroupPassed && group != null) OpenPrizes(group.prizes);
+        int newScore = (int)Math.Clamp((long)startingScore + addedScore, 0, int.MaxValue);
+
+        // The whole result is noted first, so a run cut short between the saves below can finish it at the next start.
+        var entry = new CareerResultJournal.Entry
+        {
+            stage = player.id, stars = newStars, timesPlayed = timesPlayed,
+            score = Math.Max(startingScore, newScore), prizesOfGroup = isGroupPassed ? group?.name : null,
+            balls = (int)Math.Clamp((long)profile.Model.coins + ballsWon, 0, int.MaxValue),
+        };
+        CareerResultJournal.Step(0);
+        CareerResultJournal.Write(entry);
+        CareerResultJournal.Step(1);
+        CareerResultJournal.Apply(entry, this);
+        CareerResultJournal.Clear();
+        CareerResultJournal.Step(5);
+
         // The experience also counts in the online rankings; the country points it won are shown with the result.
-        int addedCountryScore = Progression.RankingsReport.GameDone(addedScore);
+        int addedCountryScore = RankingsReport.GameDone(addedScore);
         return new GameComplete(stars, isGroupPassed, player, old == 0 && stars > 0, startingScore, addedScore, addedCountryScore, isHumanWin, ballsWon);
     }
 
@@ -229,14 +241,5 @@ public sealed class CareerGameMode : AssetInit
             PrizeType.ShopItemShoe when shop != null => shop.GetShoe(prize.shopItemIndex).spriteName,
             _ => prize.spriteName,
         };
-    }
-
-    // The leaderboard keeps the best total the player reached.
-    private static void SubmitScore(PlayerSettings profile, long total)
-    {
-        int clamped = (int)Math.Clamp(total, 0, int.MaxValue);
-        if (clamped <= profile.Model.score) return;
-        profile.Model.score = clamped;
-        profile.Save();
     }
 }

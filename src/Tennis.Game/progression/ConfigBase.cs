@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tennis.Engine;
+using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 
 namespace Tennis.Game.Progression;
@@ -77,7 +78,7 @@ public sealed class ConfigBase
         get
         {
             if (!noAdsOnPromotionDay) return false;
-            var creation = new DateTime(profileCreationTicks?.Invoke() ?? DateTime.Now.Ticks);
+            var creation = new DateTime(profileCreationTicks?.Invoke() ?? SaveClock.UtcNow.Ticks);
             if (IsInWindow(promotionStart, promotionEnd, creation)) return true;
             Log.Info("PROMOTION LIST");
             foreach (var window in promotions)

@@ -8,9 +8,6 @@ namespace Tennis.Game.Progression;
 /// </summary>
 public sealed class OwnedItems
 {
-    /// <summary>The name a stand-alone set would use; the game's own inventory keeps its items in a file of its own.</summary>
-    public const string DefaultOwnedItemsFilename = "ownedItems.bytes";
-
     public OwnedItemsDAO ownedItems;
 
     public string OwnedItemsFilename { get; }

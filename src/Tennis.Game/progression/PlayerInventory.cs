@@ -9,7 +9,7 @@ namespace Tennis.Game.Progression;
 /// </summary>
 public sealed class PlayerInventory : SingletonInit<PlayerInventory>
 {
-    public const string InventoryFilename = "playerInventory.bytes";
+    public const string InventoryFilename = StoreFiles.OwnedItems;
 
     public OwnedItems owned = null!;
 

@@ -9,7 +9,7 @@ namespace Tennis.Game.Progression;
 /// </summary>
 public sealed class PlayerSettings : SingletonInit<PlayerSettings>
 {
-    public const string PlayerFilename = "player.bytes";
+    public const string PlayerFilename = StoreFiles.Profile;
     public const int LikeReward = 15;
     public const int PromotionGift = 100;
 

@@ -56,6 +56,33 @@ public class ServicesTests : EngineTestBase
         finally { Environment.SetEnvironmentVariable(Application.DataDirEnvironmentVariable, old); }
     }
 
+    [Theory]
+    [InlineData(1_000, false)]
+    [InlineData(50_000, false)]
+    [InlineData(50_000, true)]
+    public void The_silent_audio_backend_remembers_only_the_latest_sounds_however_long_it_runs(int sounds, bool loopingSourcesDestroyed)
+    {
+        var silent = new SilentAudioBackend();
+        Audio.backend = silent;
+        var clip = new AudioClip("bounce", new float[441], 44100);
+        for (int i = 0; i < sounds; i++)
+        {
+            var go = new GameObject("ball " + i);
+            var source = go.AddComponent<AudioSource>();
+            source.clip = clip;
+            source.loop = loopingSourcesDestroyed;
+            source.PlayOneShot(clip, 1f);
+            source.Play();
+            if (loopingSourcesDestroyed) World.Destroy(go);
+            if (i % 500 == 0) HeadlessHost.Run(1, 0.02f);
+        }
+        HeadlessHost.Run(2, 0.02f);
+
+        Assert.InRange(silent.played.Count, 1, SilentAudioBackend.Remembered);
+        Assert.Equal(("bounce", 1f), silent.played.Last());
+        Assert.InRange(silent.trackedSources, 0, 600);
+    }
+
     [Fact]
     public void The_silent_audio_backend_remembers_what_played()
     {

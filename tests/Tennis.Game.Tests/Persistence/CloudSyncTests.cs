@@ -174,7 +174,7 @@ public class CloudSyncTests : GameTestBase
     }
 
     [Fact]
-    public void An_unreadable_cloud_copy_leaves_the_conflict_for_the_next_notification()
+    public void An_unreadable_cloud_copy_never_becomes_a_conflict_and_the_local_profile_goes_up_again()
     {
         UseCloud(_cloudDir);
         var profile = PlayerSettings.instance.Model;
@@ -182,11 +182,12 @@ public class CloudSyncTests : GameTestBase
         PlayerSettings.instance.Save();
         File.WriteAllText(Path.Combine(_cloudDir, "player.bytes"), "%%%");
 
-        Sync.synchronize(); // both sides changed: a conflict, announced, and the profile tries to merge
+        Sync.synchronize();
 
-        Assert.True(Sync.isInConflict("player.bytes"));
+        Assert.False(Sync.isInConflict("player.bytes"));
         Assert.Equal(30, PlayerSettings.instance.Model.coins);
-        Assert.Equal("%%%", CloudValue("player.bytes"));
+        Assert.Equal(30, SavedProfiles.FromBase64(CloudValue("player.bytes")).coins);
+        Assert.Equal("%%%", File.ReadAllText(Assert.Single(Directory.GetFiles(_cloudDir, "player.bytes.unreadable-*"))));
     }
 
     [Fact]

@@ -42,6 +42,26 @@ public class ProtoIOTests : GameTestBase
         Assert.True(log.Contains("Unreadable league.bytes kept as " + Path.GetFileName(kept)));
     }
 
+    [Theory]
+    [InlineData("player.bytes", "4880808080801F 5801", "balls of 2^36")]
+    [InlineData("carrer.bytes", "0A07 1080808080F001", "stars of 2^32 * 15")]
+    [InlineData("league.bytes", "2880808080807F", "a league level far beyond int32")]
+    public void A_file_with_an_int32_beyond_its_range_is_kept_aside_rather_than_cut_down(string name, string hex, string caseName)
+    {
+        var bytes = Convert.FromHexString(hex.Replace(" ", ""));
+        File.WriteAllBytes(PathOf(name), bytes);
+
+        bool loaded = name switch
+        {
+            "player.bytes" => ProtoIO.LoadFromFile(name, Files, out PlayerModel? _),
+            "carrer.bytes" => ProtoIO.LoadFromFile(name, Files, out CarrerDAO? _),
+            _ => ProtoIO.LoadFromFile(name, Files, out LeagueDAO? _),
+        };
+
+        Assert.False(loaded, caseName);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(KeptAside(name))));
+    }
+
     [Fact]
     public void Two_unreadable_files_found_in_the_same_moment_are_both_kept()
     {

@@ -160,6 +160,11 @@ public class ProtoSerializerTests
     [InlineData("A406", "group end without a start")]
     [InlineData("A306 0801", "group without an end")]
     [InlineData("A1060102", "fixed64 cut short")]
+    [InlineData("488080808008", "currency of 2^31, beyond int32")]
+    [InlineData("488080808010", "currency of 2^32, a 64-bit value")]
+    [InlineData("48FFFFFFFF0F", "currency of 2^32 - 1, a negative cut to 32 bits")]
+    [InlineData("48FFFFFFFFFFFFFFFF7F", "currency of 2^63 - 1")]
+    [InlineData("48FFFFFFFFF7FFFFFFFF01", "currency below int.MinValue")]
     public void Malformed_profiles_are_refused(string hex, string caseName)
     {
         var error = Record.Exception(() => Serializer.FromBytes<PlayerModel>(Hex(hex)));

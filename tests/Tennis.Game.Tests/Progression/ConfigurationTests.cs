@@ -1,3 +1,4 @@
+using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 using Tennis.Game.Progression;
 
@@ -65,6 +66,18 @@ public class ConfigurationTests : GameTestBase
         ConfigBase.profileCreationTicks = () => created;
         try { Assert.Equal(expected, config.isPromotedUser); }
         finally { ConfigBase.profileCreationTicks = null; }
+    }
+
+    [Theory]
+    [InlineData(2031, 1, 15, true)]
+    [InlineData(2031, 3, 1, false)]
+    [InlineData(2020, 1, 15, false)]
+    public void Without_a_profile_the_promotion_reads_the_games_clock(int year, int month, int day, bool expected)
+    {
+        var config = new ConfigBase { noAdsOnPromotionDay = true, promotionStart = "2031-01-01 00:00", promotionEnd = "2031-02-01 00:00" };
+        ConfigBase.profileCreationTicks = null;
+        SaveClock.utcNow = () => new DateTime(year, month, day, 12, 0, 0, DateTimeKind.Utc);
+        Assert.Equal(expected, config.isPromotedUser);
     }
 
     [Fact]

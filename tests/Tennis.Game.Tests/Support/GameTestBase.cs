@@ -21,6 +21,7 @@ public abstract class GameTestBase : IDisposable
         ZelUID.uid = null; // each test is a new install
         Resources.ClearCache();
         GameRandom.Seed(12345);
+        Log.minimumLevel = LogLevel.Debug; // tests read the play's trace lines
         dataDir = Path.Combine(Path.GetTempPath(), "tennis-tests", Guid.NewGuid().ToString("N"));
         Application.SetPersistentDataPath(dataDir);
         GameSetup.Initialize();

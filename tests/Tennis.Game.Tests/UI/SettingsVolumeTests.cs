@@ -1,3 +1,4 @@
+using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 
 namespace Tennis.Game.Tests.UI;
@@ -42,6 +43,23 @@ public sealed class SettingsVolumeTests : NavigationTestBase
 
         for (int i = 0; i < 7; i++) Click("VolumeUp");
         Assert.Equal(1f, Audio.backend.masterVolume, 3);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x20, 0x6E, 0x6F })]
+    [InlineData(new byte[] { 0xFF, 0xFE, 0x00, 0x80, 0x1B, 0x5B, 0x32, 0x4A })]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x76, 0x6F, 0x6C, 0x75, 0x6D, 0x65, 0x22, 0x3A, 0x22, 0xC3, 0xA9, 0x22, 0x7D })]
+    public void A_broken_settings_file_is_kept_aside_byte_for_byte_and_a_new_one_is_written_whole(byte[] content)
+    {
+        File.WriteAllBytes(DesktopSettings.FilePath, content);
+
+        Assert.Equal(DesktopSettings.DefaultVolume, DesktopSettings.instance.volume, 3);
+        var kept = Assert.Single(Directory.GetFiles(dataDir, DesktopSettings.Filename + ".unreadable-*"));
+        Assert.Equal(content, File.ReadAllBytes(kept));
+
+        DesktopSettings.instance.StepVolume(-1);
+        Assert.Contains("0.7", File.ReadAllText(DesktopSettings.FilePath));
+        Assert.Empty(Directory.GetFiles(dataDir, ".*.tmp"));
     }
 
     [Theory]

@@ -27,23 +27,23 @@ public class UITabButton : UIButtonColor
         }
     }
 
+    /// <summary>
+    /// Shows the tab's colour (active or resting) on the same object the press and hover tweens paint, so a tween
+    /// still running from the click can never paint over the chosen colour afterwards.
+    /// </summary>
     public void Recolor(bool immediate)
     {
         var goal = active_ ? activeColor : disabledColor;
-        var widget = tweenTarget?.GetComponent<UIWidget>();
-        if (tweenTarget == null || widget == null)
+        var painted = target;
+        var widget = painted.GetComponent<UIWidget>();
+        if (widget == null) return;
+        if (immediate || !painted.activeInHierarchy)
         {
-            var own = GetComponent<UIWidget>();
-            if (own != null) own.color = goal;
-            return;
-        }
-        if (immediate || !tweenTarget.activeInHierarchy)
-        {
-            var tween = tweenTarget.GetComponent<TweenColor>();
+            var tween = painted.GetComponent<TweenColor>();
             if (tween != null) tween.enabled = false;
             widget.color = goal;
         }
-        else TweenColor.Begin(tweenTarget, RecolorDuration, goal);
+        else TweenColor.Begin(painted, RecolorDuration, goal);
     }
 
     protected override void OnEnable() => Recolor(true);

@@ -1,11 +1,13 @@
 using System.Text.Json;
 using Tennis.Engine;
+using Tennis.Game.Platform;
 
-namespace Tennis.Game.Platform;
+namespace Tennis.Game.Persistence;
 
 /// <summary>
 /// The desktop player's own choices that are no part of the game's records: for now the sound volume. Kept as
-/// JSON in "settings.json" in the data folder; a missing or unreadable file gives the defaults. Loading applies
+/// JSON in "settings.json" in the data folder, written whole like every save (a crash never tears it). A missing file
+/// gives the defaults; an unreadable one is kept aside under a stamped name and the defaults are used. Loading applies
 /// the volume to the audio output, and so does every change.
 /// </summary>
 public sealed class DesktopSettings : SingletonInit<DesktopSettings>
@@ -49,7 +51,7 @@ public sealed class DesktopSettings : SingletonInit<DesktopSettings>
     {
         try
         {
-            File.WriteAllText(FilePath, JsonSerializer.Serialize(_record));
+            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_record));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -63,10 +65,32 @@ public sealed class DesktopSettings : SingletonInit<DesktopSettings>
         {
             return File.Exists(FilePath) ? JsonSerializer.Deserialize<Record>(File.ReadAllText(FilePath)) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Could not read " + Filename + ", using the defaults: " + e.Message);
             return null;
+        }
+        catch (JsonException e)
+        {
+            Log.Warning("Could not read " + Filename + ", using the defaults: " + e.Message);
+            KeepAside();
+            return null;
+        }
+    }
+
+    /// <summary>An unreadable settings file is moved out of the way, so the next save does not destroy it.</summary>
+    private static void KeepAside()
+    {
+        try
+        {
+            var directory = Path.GetDirectoryName(FilePath)!;
+            var aside = SaveFileNames.UnreadableName(Filename, SaveClock.UtcNow, n => File.Exists(Path.Combine(directory, n)));
+            File.Move(FilePath, Path.Combine(directory, aside), overwrite: false);
+            Log.Warning("Unreadable " + Filename + " kept as " + aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not keep the unreadable " + Filename + " aside: " + e.Message);
         }
     }
 

@@ -1,4 +1,4 @@
-namespace Tennis.Game.Persistence;
+namespace Tennis.Game.Platform;
 
 /// <summary>
 /// Whole-file writes that never leave a torn file behind: the bytes go to a temporary file beside the target,
@@ -31,6 +31,30 @@ public static class AtomicFile
 
     /// <summary>True for the temporary files this class writes, which are never records of their own.</summary>
     public static bool IsTemporaryName(string fileName) => fileName.StartsWith('.') && fileName.EndsWith(".tmp", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Removes the temporary files that saves cut short by a crash or a kill left in <paramref name="directory"/>.
+    /// Call it at start, while this process alone uses the folder. Answers how many went.
+    /// </summary>
+    public static int RemoveLeftovers(string directory)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(directory, ".*.tmp"))
+            {
+                if (!IsTemporaryName(Path.GetFileName(path))) continue;
+                TryDelete(path);
+                if (!File.Exists(path)) removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not look for unfinished saves in " + directory + ": " + e.Message);
+        }
+        if (removed > 0) Log.Info("Removed " + removed + " temporary files of unfinished saves");
+        return removed;
+    }
 
     private static void TryDelete(string path)
     {

@@ -1,0 +1,86 @@
+using Tennis.Game.Physics;
+
+namespace Tennis.Game.Tests.Physics;
+
+/// <summary>Strokes asked for the net meet it however slow; side spin bends a ball but never carries it out of play.</summary>
+public class NetMissAndSpinTests : BallTestBase
+{
+    /// <summary>The height over the table top at which the planned flight crosses the net plane.</summary>
+    private float HeightAtNet(Vector3 from, in Ball.ParabolicFlight flight, float tt)
+    {
+        var v = Ball.LaunchVelocity(flight, tt, out _);
+        float t = -from.Z / v.Z;
+        return from.Y + v.Y * t + 0.5f * flight.g * t * t - table.tabletopy;
+    }
+
+    public static TheoryData<float, float> SlowNetMisses => new()
+    {
+        // asked height over the net (the net is 1 m), flight time: slow serves whose natural flight is shorter
+        { 0.85f, 1.2f },
+        { 0.9f, 1.6f },
+        { 1.0f, 2.0f },
+        { 0.95f, 2.6f },
+        { 0.9f, 3.5f },
+    };
+
+    [Theory, MemberData(nameof(SlowNetMisses))]
+    public void A_serve_asked_at_or_below_the_net_meets_the_net_however_slowly_it_is_hit(float hn, float time)
+    {
+        var from = new Vector3(-1.5f, 2.6f, -12.2f);
+        var to = new Vector3(2.2f, 0f, 4.5f);
+        var natural = Ball.PlanShot(from, to, hn, 10f, 0f, true, table, out float naturalTime);
+        Assert.True(naturalTime < time, $"the case needs a flight slower than natural ({naturalTime:F2} s)");
+
+        var flight = Ball.PlanShot(from, to, hn, time, 0f, false, table, out float tt);
+
+        Assert.Equal(time, tt);
+        Assert.InRange(HeightAtNet(from, flight, tt), 0f, table.netHeight + 1e-3f);
+        Assert.True(flight.g <= 0f, "the ball is still pulled down");
+        _ = natural;
+    }
+
+    [Fact]
+    public void A_slow_serve_asked_above_the_net_still_clears_it()
+    {
+        var from = new Vector3(-1.5f, 2.6f, -12.2f);
+        var flight = Ball.PlanShot(from, new Vector3(2.2f, 0f, 4.5f), 1.3f, 2.5f, 0f, false, table, out float tt);
+        Assert.True(HeightAtNet(from, flight, tt) > table.netHeight);
+    }
+
+    public static TheoryData<float> FlightTimes => new() { 0.3f, 0.6f, 0.8f, 1.0f, 1.4f, 1.8f, 1.9f, 1.98f, 2.0f, 2.1f, 2.2f, 2.3f, 2.6f, 3.2f, 4.5f };
+
+    [Theory, MemberData(nameof(FlightTimes))]
+    public void Full_side_spin_bends_the_ball_but_never_carries_it_out_of_play(float time)
+    {
+        var h = new MatchHarness();
+        h.match.keepPlaying = false;
+        var player = h.near;
+        float hw = table.halphwidth;
+
+        foreach (float spin in new[] { player.maxSpin + player.minSpin, -(player.maxSpin + player.minSpin) })
+        {
+            float side = player.spinStrength(spin, time);
+            Assert.True(float.IsFinite(side) && side != 0f);
+            // Smooth: a little longer flight never bends much harder.
+            Assert.True(MathF.Abs(player.spinStrength(spin, time + 0.02f)) <= MathF.Abs(side) + 1e-4f);
+
+            // From one corner to the far one, inside the side lines: the ball flies the curve and lands on its point.
+            var from = new Vector3(-0.9f * hw, 1f, -11.5f);
+            var to = new Vector3(0.9f * hw * MathF.Sign(spin), 0f, 9f);
+            var flight = Ball.PlanShot(from, to, 1.4f, time, side, false, table, out float tt);
+            var v = Ball.LaunchVelocity(flight, tt, out _);
+            float widest = 0f;
+            for (int i = 0; i <= 100; i++)
+            {
+                float t = tt * i / 100f;
+                widest = MathF.Max(widest, MathF.Abs(from.X + v.X * t + 0.5f * flight.spin.X * t * t));
+            }
+            float landedX = from.X + v.X * tt + 0.5f * flight.spin.X * tt * tt;
+            Assert.Equal(to.X, landedX, 2);
+            // At most 0.3 half-widths off the straight line, so never further out than 1.3 half-widths.
+            Assert.InRange(widest, 0f, 1.3f * hw + 1e-3f);
+            // After the bounce it leaves the court no faster sideways than a hard cross-court shot.
+            Assert.InRange(MathF.Abs(v.X + flight.spin.X * tt), 0f, 2f * hw / tt + 6f);
+        }
+    }
+}
