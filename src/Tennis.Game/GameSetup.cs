@@ -31,5 +31,6 @@ public static class GameSetup
         CloudSyncSettings.useCloudSync = () => ConfigBase.instance?.useCloudSync ?? false;
         CloudSyncSettings.cloudFolder = () => ConfigBase.instance?.cloudFolder;
         Online.RankingsSetup.Register();
+        Multiplayer.ZelNetworkPhoton.Install();
     }
 }
