@@ -32,5 +32,6 @@ public static class GameSetup
         CloudSyncSettings.cloudFolder = () => ConfigBase.instance?.cloudFolder;
         Online.RankingsSetup.Register();
         Multiplayer.ZelNetworkPhoton.Install();
+        Multiplayer.OnlineMode.Register();
     }
 }

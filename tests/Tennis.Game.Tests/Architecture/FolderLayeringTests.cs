@@ -28,6 +28,7 @@ public class FolderLayeringTests
         ["ui/shop"],
         ["ui/rankings"],
         ["ui/career"],
+        ["ui/multiplayer"],
         ["ui/menu"],
         ["dev"],
         [""],

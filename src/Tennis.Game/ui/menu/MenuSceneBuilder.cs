@@ -1,6 +1,7 @@
 using Tennis.Game.Match;
 using Tennis.Game.Platform;
 using Tennis.Game.UI.Career;
+using Tennis.Game.UI.Multiplayer;
 using Tennis.Game.UI.Navigation;
 using Tennis.Game.UI.Rankings;
 
@@ -33,6 +34,11 @@ public static class MenuSceneBuilder
         var rankings = RankingsLayer.Build(root.transform);
         nav.Register(rankings.gameObject, true);
         start.rankings = rankings.gameObject;
+        var lobby = MultiplayerLobbyLayer.Build(root.transform);
+        var select = MultiplayerSelectLayer.Build(root.transform, lobby);
+        nav.Register(lobby.gameObject, true);
+        nav.Register(select.gameObject, true);
+        start.modeScreens[MatchKind.Multiplayer] = select.gameObject;
         UIDialogLook.Build(root.transform);
 
         nav.startLayer = start.gameObject;

@@ -1,0 +1,104 @@
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+
+namespace Tennis.Game.Multiplayer;
+
+/// <summary>
+/// What happened in the online matches of this run, across rematches: both names, every point in order with
+/// its winner, each match's final score, and a forfeit. Scripted runs write it out when the series ends.
+/// </summary>
+public static class OnlineMatchLog
+{
+    public sealed class PointRecord
+    {
+        public string winner { get; set; } = "";
+        /// <summary>Points, games and sets after the point, this side first.</summary>
+        public string score { get; set; } = "";
+    }
+
+    public sealed class MatchRecord
+    {
+        public string player { get; set; } = "";
+        public string opponent { get; set; } = "";
+        public List<PointRecord> points { get; set; } = new();
+        public int[] games { get; set; } = new int[2];
+        public int[] sets { get; set; } = new int[2];
+        public bool finished { get; set; }
+        public string? winner { get; set; }
+    }
+
+    public sealed class Series
+    {
+        public string player { get; set; } = "";
+        public string opponent { get; set; } = "";
+        public List<MatchRecord> matches { get; set; } = new();
+        /// <summary>Who forfeited, or absent.</summary>
+        public string? forfeitedBy { get; set; }
+        public string? finalScore { get; set; }
+    }
+
+    private static Series _series = new();
+    private static bool _ended;
+    static OnlineMatchLog() => SingletonRegistry.Add(() => { _series = new Series(); _ended = false; ended = null; matchesOver = 0; });
+
+    public static Series series => _series;
+
+    /// <summary>The series is over (the last match, a refused rematch, a forfeit, leaving): raised once.</summary>
+    public static event Action<Series>? ended;
+
+    private static MatchRecord? current => _series.matches.Count > 0 ? _series.matches[^1] : null;
+
+    public static void BeginMatch(string player, string opponent)
+    {
+        if (_ended) { _series = new Series(); _ended = false; matchesOver = 0; }
+        const string you = " (You)";
+        if (player.EndsWith(you, StringComparison.Ordinal)) player = player[..^you.Length];
+        _series.player = player;
+        _series.opponent = opponent;
+        _series.matches.Add(new MatchRecord { player = player, opponent = opponent });
+    }
+
+    public static void Point(bool wonByMe, TableTennisScores score)
+    {
+        var m = current;
+        if (m == null) return;
+        m.points.Add(new PointRecord
+        {
+            winner = wonByMe ? m.player : m.opponent,
+            score = score.scores[0] + "-" + score.scores[1] + " games " + score.games[0] + "-" + score.games[1] + " sets " + score.sets[0] + "-" + score.sets[1],
+        });
+        m.games = new[] { score.totalGames[0], score.totalGames[1] };
+        m.sets = new[] { score.sets[0], score.sets[1] };
+    }
+
+    public static void MatchOver(bool wonByMe)
+    {
+        var m = current;
+        if (m == null) return;
+        m.finished = true;
+        m.winner = wonByMe ? m.player : m.opponent;
+        _series.finalScore = m.player + " " + m.sets[0] + "-" + m.sets[1] + " " + m.opponent + " (games " + m.games[0] + "-" + m.games[1] + ")";
+        matchesOver++;
+    }
+
+    /// <summary>Matches finished in this series.</summary>
+    public static int matchesOver { get; private set; }
+
+    public static void Forfeited(bool byMe)
+    {
+        if (_series.forfeitedBy != null) return;
+        _series.forfeitedBy = byMe ? _series.player : _series.opponent;
+        var m = current;
+        if (m != null) _series.finalScore = m.player + " " + m.sets[0] + "-" + m.sets[1] + " " + m.opponent + " (games " + m.games[0] + "-" + m.games[1] + "), forfeited by " + _series.forfeitedBy;
+        End();
+    }
+
+    public static void NoMoreMatches() => End();
+
+    public static void End()
+    {
+        if (_ended || _series.matches.Count == 0) return;
+        _ended = true;
+        ended?.Invoke(_series);
+    }
+}
