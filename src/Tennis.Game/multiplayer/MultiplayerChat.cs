@@ -4,7 +4,7 @@ namespace Tennis.Game.Multiplayer;
 /// The chat of an online match: after a point two phrase buttons are offered at the foot of the screen, and a
 /// phrase sent or received shows for a few seconds beside the name of the player who said it.
 /// </summary>
-public sealed class MultiplayerChat : Component
+public sealed class MultiplayerChat : Component, IOnlineChat
 {
     public const string FirstButtonName = "ChatPhrase1";
     public const string SecondButtonName = "ChatPhrase2";
@@ -19,15 +19,15 @@ public sealed class MultiplayerChat : Component
 
     public bool buttonsShown => first.gameObject.activeSelf;
 
-    public void ShowMessageButtons(string a, string b)
+    public void showMessageButtons(string? a, string? b)
     {
-        firstLabel.text = a;
-        secondLabel.text = b;
+        firstLabel.text = a ?? "";
+        secondLabel.text = b ?? "";
         first.gameObject.SetActive(true);
         second.gameObject.SetActive(true);
     }
 
-    public void HideMessageButtons()
+    public void hideMessageButtons()
     {
         first.gameObject.SetActive(false);
         second.gameObject.SetActive(false);
@@ -36,10 +36,10 @@ public sealed class MultiplayerChat : Component
     public void Press(int index) => onMessageButton?.Invoke(index == 0 ? firstLabel.text : secondLabel.text);
 
     /// <summary>Shows <paramref name="text"/> for the player of <paramref name="tag"/> for <paramref name="seconds"/> of real time.</summary>
-    public void SetTextToPlayer(int tag, string text, float seconds)
+    public void SetTextToPlayer(int tag, string? text, float seconds)
     {
         if (tag is < 0 or > 1) return;
-        said[tag].text = text;
+        said[tag].text = text ?? "";
         said[tag].gameObject.SetActive(true);
         _hideAt[tag] = Time.unscaledTime + seconds;
     }
@@ -62,7 +62,7 @@ public sealed class MultiplayerChat : Component
         chat.secondLabel = chat.second.GetComponentInChildren<UILabel>()!;
         chat.said[0] = Said(panel.transform, "SaidByMe", new Vector2(-380, -220));
         chat.said[1] = Said(panel.transform, "SaidByOpponent", new Vector2(380, 200));
-        chat.HideMessageButtons();
+        chat.hideMessageButtons();
         return chat;
     }
 

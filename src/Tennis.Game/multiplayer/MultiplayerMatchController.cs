@@ -26,7 +26,9 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     public ZelNetwork net = null!;
     public float timeTillSendBallUpdate;
     public MultiplayerDialog multiplayerDialog = null!;
-    public MultiplayerChat chat = null!;
+    /// <summary>The display's chat, or a chat of its own over a display without one.</summary>
+    public IOnlineChat chat = null!;
+    public IOnlineMatchDisplay? onlineDisplay => hudView as IOnlineMatchDisplay;
     public float lastUpdateTime;
     public bool gameStarted;
     public bool shownNotConnected;
@@ -78,15 +80,14 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         hudView.cameras.Clear();
         hudView.cameras.Add(cameraController);
         multiplayerDialog = MultiplayerDialog.Build(hudView.transform);
-        chat = MultiplayerChat.Build(hudView.transform);
-        chat.onMessageButton += OnMessageButton;
+        chat = onlineDisplay ?? (IOnlineChat)MultiplayerChat.Build(hudView.transform);
 
         RestoreTimeScale();
         profile.Model.multiplayerMatchPlayed = true;
         profile.Save();
         OnlineMatchLog.BeginMatch(parameters.player1Name, parameters.player2Name);
         Autoplay.Attach(this);
-        if (Autoplay.enabled) gameObject.AddComponent<OnlineAutoplay>().match = this;
+        if (Autoplay.enabled) new GameObject("OnlineAutoplay").AddComponent<OnlineAutoplay>().match = this;
         Listen();
     }
 
@@ -106,6 +107,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         StopListening();
         _left = true;
         if (hudView != null) hudView.onVs -= OnVs;
+        if (chat != null) chat.onMessageButton -= OnMessageButton;
         base.OnDestroy();
     }
 
@@ -122,6 +124,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             parameters.player1Name += " (You)";
         hudView.Init(this, parameters.player1Name, parameters.player1Flag, parameters.player2Name, parameters.player2Flag);
         hudView.onVs += OnVs;
+        chat.onMessageButton += OnMessageButton;
         hudView.UpdateScoreBoard(score);
         crowd?.Play();
         if (parameters.player1Score != 0 || parameters.player2Score != 0)
@@ -133,11 +136,10 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         var mp = parameters.multiplayerParams;
         float myPercent = me.multiplayerWins + me.multiplayerLoses == 0 ? 0f : (float)me.multiplayerWins / (me.multiplayerWins + me.multiplayerLoses);
         float theirPercent = mp.multiplayerWins + mp.multiplayerLoses == 0 ? 0f : (float)mp.multiplayerWins / (mp.multiplayerWins + mp.multiplayerLoses);
-        string theirs = mp.multiplayerLosesKnown ? ZelFormat.FormatPercent(theirPercent) + "%" : "-";
         activePlayerTag = 1;
         StartShowGame();
-        hudView.ShowVS(parameters.player1Name + ": " + me.multiplayerWins + " wins, " + ZelFormat.FormatPercent(myPercent) + "%, score " + me.score
-            + "\n" + parameters.player2Name + ": " + mp.multiplayerWins + " wins, " + theirs + ", score " + mp.score);
+        if (onlineDisplay != null) onlineDisplay.ShowVS(me.multiplayerWins, me.score, myPercent, mp.multiplayerWins, mp.score, theirPercent, mp.multiplayerLosesKnown);
+        else hudView.ShowVS(parameters.player1Name + " - " + parameters.player2Name);
         cameraController.RotateAround(new Vector3(0f, 10f * table.netHeight, 0f), new Vector3(0f, table.netHeight, 0f),
             3f * table.halphLength, -2.0943952f, -1.0471976f, 16f);
     }
@@ -230,6 +232,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         if (isActiveClient || activePlayer != remotePlayer || remotePlayer.shotParams is not { } plan) return;
         float l = plan.ballPossesionTime;
         float interval = plan.contactTime / updateDivisor;
+        OnlineMatchLog.Drift(t - l);
         Time.timeScale = timeScale * TimeScaleRatio(interval, t, l);
         lastUpdateTime = l;
     }
@@ -269,7 +272,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
 
     public override void StartServe(PlayerBase player)
     {
-        chat.HideMessageButtons();
+        chat.hideMessageButtons();
         lastUpdateTime = 0f;
         ChangeCrowdIntensity(quietCrowdLevel, 0.4f);
         hudView.UpdateServe(player.playerTag);
@@ -374,6 +377,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         gameStarted = true;
         cameraController.MoveTo(cameraController.idlePosition, Vector3.Zero, 2f, cameraController.idleFov);
         cameraController.rotationSpeed = 50f;
+        onlineDisplay?.HideVS();
         showGame = false;
         foreach (var p in players)
         {
@@ -416,6 +420,8 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         }
         hudView.UpdateScoreBoard(score);
         OnlineMatchLog.Point(player == human, score);
+        Log.Info("[Online] Point to " + NameOf(player.playerTag) + " (" + fault + "): " + score.scores[0] + "-" + score.scores[1]
+            + " games " + score.games[0] + "-" + score.games[1] + " sets " + score.sets[0] + "-" + score.sets[1]);
         _announcing = true;
 
         desiredCrowdVolume = normalCrowdLevel;
@@ -428,7 +434,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         else if (isGameWon) text = score.isTiebreakSet() ? "Tiebreak" : "Games " + score.games[0] + ":" + score.games[1];
 
         var (first, second) = ChatPhrases.For(player == human, fault == FaultReason.Out);
-        chat.ShowMessageButtons(first[GameRandom.Range(0, first.Length)], second[GameRandom.Range(0, second.Length)]);
+        chat.showMessageButtons(first[GameRandom.Range(0, first.Length)], second[GameRandom.Range(0, second.Length)]);
 
         if (fault == FaultReason.Out)
         {
@@ -488,7 +494,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     {
         chat.SetTextToPlayer(human.playerTag, msg, 2f);
         new MText(msg).Send(net);
-        chat.HideMessageButtons();
+        chat.hideMessageButtons();
     }
 
     // ---- the end, rematch and leaving ----

@@ -35,6 +35,30 @@ public static class OnlineMatchLog
         /// <summary>Who forfeited, or absent.</summary>
         public string? forfeitedBy { get; set; }
         public string? finalScore { get; set; }
+        /// <summary>How far the peer's ball clock was ahead (+) of this side's when its timing arrived, in ms.</summary>
+        public DriftRecord drift { get; set; } = new();
+    }
+
+    public sealed class DriftRecord
+    {
+        public int samples { get; set; }
+        public double meanAbsMs { get; set; }
+        public double maxAbsMs { get; set; }
+        public double p95AbsMs { get; set; }
+        internal readonly List<double> all = new();
+    }
+
+    /// <summary>One ball-timing sample: the peer's possession time minus this side's, in seconds.</summary>
+    public static void Drift(float seconds)
+    {
+        var d = _series.drift;
+        double ms = Math.Abs(seconds * 1000.0);
+        d.all.Add(ms);
+        d.samples = d.all.Count;
+        d.meanAbsMs = Math.Round(d.all.Average(), 1);
+        d.maxAbsMs = Math.Round(d.all.Max(), 1);
+        var sorted = d.all.OrderBy(x => x).ToList();
+        d.p95AbsMs = Math.Round(sorted[(int)Math.Min(sorted.Count - 1, Math.Floor(sorted.Count * 0.95))], 1);
     }
 
     private static Series _series = new();
@@ -51,6 +75,7 @@ public static class OnlineMatchLog
     public static void BeginMatch(string player, string opponent)
     {
         if (_ended) { _series = new Series(); _ended = false; matchesOver = 0; }
+        else if (_series.matches.Count == 0) _series.drift = new DriftRecord();
         const string you = " (You)";
         if (player.EndsWith(you, StringComparison.Ordinal)) player = player[..^you.Length];
         _series.player = player;

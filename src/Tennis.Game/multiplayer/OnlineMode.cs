@@ -17,8 +17,10 @@ public sealed class OnlineMode : IMatchMode
     public static int gamesInSet = DefaultGamesInSet;
     /// <summary>The name to play under for this run; absent: the career profile's name.</summary>
     public static string? playerName;
+    /// <summary>How much faster than normal online matches run (scripted runs and tests; both players must agree).</summary>
+    public static float speed = 1f;
 
-    static OnlineMode() => Platform.SingletonRegistry.Add(() => { gamesInSet = DefaultGamesInSet; playerName = null; });
+    static OnlineMode() => Platform.SingletonRegistry.Add(() => { gamesInSet = DefaultGamesInSet; playerName = null; speed = 1f; });
 
     public MatchKind kind => MatchKind.Multiplayer;
     public MatchController.GameMode gameMode => MatchController.GameMode.Multiplayer;
@@ -59,5 +61,6 @@ public sealed class OnlineMode : IMatchMode
             c.hudView = hud;
             c.cameraController = camera;
             c.characterTemplate = MatchSceneBuilder.Character;
+            c.timeScale *= Math.Clamp(speed, 0.1f, 5f);
         });
 }
