@@ -60,6 +60,9 @@ public sealed class OnlineRun : Component
 
     private static void Finish(OnlineMatchLog.Series series)
     {
+        var profile = Progression.PlayerSettings.instance.Model;
+        series.profileWins = profile.multiplayerWins;
+        series.profileLosses = profile.multiplayerLoses;
         resultJson = JsonSerializer.Serialize(series, new JsonSerializerOptions { WriteIndented = true });
         var path = _options?.resultPath;
         if (path != null)

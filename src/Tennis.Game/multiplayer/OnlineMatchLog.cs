@@ -37,6 +37,9 @@ public static class OnlineMatchLog
         public string? finalScore { get; set; }
         /// <summary>How far the peer's ball clock was ahead (+) of this side's when its timing arrived, in ms.</summary>
         public DriftRecord drift { get; set; } = new();
+        /// <summary>The profile's online wins and losses when the series ended.</summary>
+        public int profileWins { get; set; }
+        public int profileLosses { get; set; }
     }
 
     public sealed class DriftRecord
