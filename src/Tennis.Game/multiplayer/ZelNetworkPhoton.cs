@@ -37,6 +37,7 @@ public class ZelNetworkPhoton : ZelNetwork
     public event Action? onConnectedToMaster;
     public event Action? onJoinedLobby;
     public event Action? onJoinedRoom;
+    public event Action? onLeftRoom;
     public event Action<short, string>? onJoinRandomFailed;
     public event Action<short, string>? onCreateRoomFailed;
     public event Action<DisconnectCause>? onDisconnected;
@@ -58,6 +59,7 @@ public class ZelNetworkPhoton : ZelNetwork
         };
         client.JoinedLobby += () => onJoinedLobby?.Invoke();
         client.JoinedRoom += () => onJoinedRoom?.Invoke();
+        client.LeftRoom += () => onLeftRoom?.Invoke();
         client.JoinRandomFailed += (code, message) => onJoinRandomFailed?.Invoke(code, message);
         client.CreateRoomFailed += (code, message) => onCreateRoomFailed?.Invoke(code, message);
         client.Disconnected += cause => onDisconnected?.Invoke(cause);
@@ -197,6 +199,9 @@ public class ZelNetworkPhoton : ZelNetwork
         => client.CurrentRoom == null ? null : client.CurrentRoom.CustomProperties.Where(p => p.Value != null).ToDictionary(p => (object)p.Key, p => p.Value!);
 
     public override bool canSetRoomProperties => client.InRoom;
+
+    /// <summary>In a room (joined or created).</summary>
+    public bool inRoom => client.InRoom;
 
     public override void SetPlayerProperties(IDictionary<object, object>? properties) => client.SetPlayerProperties(Copy(properties));
 

@@ -31,7 +31,7 @@ public sealed class OnlinePair : IDisposable
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(RelayProcess.BuiltDll("Tennis.Desktop"));
         foreach (var a in new[] { "--online", "--autoplay", "--headless", "--name", name, "--data-dir", Path.Combine(dir, name),
-                     "--result", ResultPath(name), "--online-timeout", "110", "--seed", name.Length.ToString() }.Concat(extra))
+                     "--result", ResultPath(name), "--online-timeout", "150", "--seed", name.Length.ToString() }.Concat(extra))
             info.ArgumentList.Add(a);
         info.Environment["TENNIS_RELAY_ADDRESS"] = relay.Address;
         var p = Process.Start(info)!;
@@ -84,7 +84,7 @@ public sealed class OnlinePair : IDisposable
 /// </summary>
 public sealed class OnlineRuns : IDisposable
 {
-    private static readonly string[] Short = ["--online-games", "1", "--online-speed", "4", "--autoplay-misses", "0.7"];
+    private static readonly string[] Short = ["--online-games", "1", "--online-speed", "5", "--autoplay-misses", "0.8"];
     private static readonly string[] QuickDrop = ["--Relay:DisconnectTimeoutMs=1500"];
 
     public readonly OnlinePair whole = new([], Short, []);
@@ -92,7 +92,7 @@ public sealed class OnlineRuns : IDisposable
     public readonly OnlinePair leave = new([], Short, ["--leave-after-points", "2"]);
     public readonly OnlinePair killed = new(QuickDrop, Short, [], async pair =>
     {
-        var end = DateTime.UtcNow.AddSeconds(100);
+        var end = DateTime.UtcNow.AddSeconds(140);
         while (pair.PointsLogged("Alice") < 2 && DateTime.UtcNow < end && !pair.alice.HasExited) await Task.Delay(100);
         pair.alice.Kill(true);
     });
@@ -101,7 +101,7 @@ public sealed class OnlineRuns : IDisposable
 
     public static void Finish(OnlinePair pair)
     {
-        if (!pair.done.Wait(TimeSpan.FromSeconds(130))) throw new TimeoutException("the online run did not end");
+        if (!pair.done.Wait(TimeSpan.FromSeconds(170))) throw new TimeoutException("the online run did not end");
     }
 
     public void Dispose()

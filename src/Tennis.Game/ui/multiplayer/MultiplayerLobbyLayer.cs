@@ -122,6 +122,7 @@ public sealed class MultiplayerLobbyLayer : UILayer
         if (_relayHooked || photon == null) return;
         photon.onJoinedLobby += OnJoinedLobby;
         photon.onJoinRandomFailed += OnJoinRandomFailed;
+        photon.onLeftRoom += OnJoinedLobby;
         _relayHooked = true;
     }
 
@@ -130,6 +131,7 @@ public sealed class MultiplayerLobbyLayer : UILayer
         if (!_relayHooked || photon == null) return;
         photon.onJoinedLobby -= OnJoinedLobby;
         photon.onJoinRandomFailed -= OnJoinRandomFailed;
+        photon.onLeftRoom -= OnJoinedLobby;
         _relayHooked = false;
     }
 
@@ -161,6 +163,26 @@ public sealed class MultiplayerLobbyLayer : UILayer
             SendIntro();
         }
         if (net.HasData()) net.PollMessage(deserializer);
+        WaitAloneOrLookAgain();
+    }
+
+    private float _alone, _lookAgainAfter = -1f;
+
+    /// <summary>
+    /// Two players who look at the same moment can each find no room and each open one, then wait for ever. A
+    /// player left alone in its own room for a few seconds (a random number of them, so two such players differ)
+    /// leaves it and looks again, and so finds the other's room.
+    /// </summary>
+    private void WaitAloneOrLookAgain()
+    {
+        if (photon == null || !photon.inRoom || net.ConnectedPlayers() > 0 || state.isHandShakeSent) { _alone = 0f; return; }
+        if (_lookAgainAfter < 0f) _lookAgainAfter = GameRandom.Range(2.5f, 6f);
+        _alone += Time.unscaledDeltaTime;
+        if (_alone < _lookAgainAfter) return;
+        _alone = 0f;
+        _lookAgainAfter = GameRandom.Range(2.5f, 6f);
+        Log.Info("[Lobby] Nobody came: looking again");
+        net.LeaveRoom();
     }
 
     public void OnNetworkMessage(ZelNetwork network)
