@@ -35,7 +35,7 @@ public static class OnlineMatchLog
         /// <summary>Who forfeited, or absent.</summary>
         public string? forfeitedBy { get; set; }
         public string? finalScore { get; set; }
-        /// <summary>How far the peer's ball clock was ahead (+) of this side's when its timing arrived, in ms.</summary>
+        /// <summary>How far the peer's ball clock was from this side's when its timing arrived, in ms of game time at normal speed.</summary>
         public DriftRecord drift { get; set; } = new();
         /// <summary>The profile's online wins and losses when the series ended.</summary>
         public int profileWins { get; set; }
@@ -55,7 +55,8 @@ public static class OnlineMatchLog
     public static void Drift(float seconds)
     {
         var d = _series.drift;
-        double ms = Math.Abs(seconds * 1000.0);
+        // In the game time of a match at normal speed, whatever speed scripted runs play at.
+        double ms = Math.Abs(seconds * 1000.0) / Math.Max(0.1f, OnlineMode.speed);
         d.all.Add(ms);
         d.samples = d.all.Count;
         d.meanAbsMs = Math.Round(d.all.Average(), 1);

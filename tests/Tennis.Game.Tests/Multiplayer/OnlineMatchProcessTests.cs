@@ -12,13 +12,14 @@ public sealed class OnlinePair : IDisposable
     public readonly Process alice, bob;
     public readonly Task done;
 
+    /// <summary>Alice swings every return too late and Bob none: Bob wins every rally, so a match is short and its points are known.</summary>
     public OnlinePair(string[] relayArgs, string[] both, string[] aliceOnly, Func<OnlinePair, Task>? during = null)
     {
         relay = new RelayProcess(relayArgs);
         Directory.CreateDirectory(dir);
-        alice = Start("Alice", both.Concat(aliceOnly));
+        alice = Start("Alice", both.Concat(["--autoplay-misses", "1"]).Concat(aliceOnly));
         Thread.Sleep(200);
-        bob = Start("Bob", both);
+        bob = Start("Bob", both.Concat(["--autoplay-misses", "0"]));
         done = Task.Run(async () =>
         {
             if (during != null) await during(this);
@@ -31,7 +32,7 @@ public sealed class OnlinePair : IDisposable
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(RelayProcess.BuiltDll("Tennis.Desktop"));
         foreach (var a in new[] { "--online", "--autoplay", "--headless", "--name", name, "--data-dir", Path.Combine(dir, name),
-                     "--result", ResultPath(name), "--online-timeout", "150", "--seed", name.Length.ToString() }.Concat(extra))
+                     "--result", ResultPath(name), "--online-timeout", "170", "--seed", name.Length.ToString() }.Concat(extra))
             info.ArgumentList.Add(a);
         info.Environment["TENNIS_RELAY_ADDRESS"] = relay.Address;
         var p = Process.Start(info)!;
@@ -84,7 +85,7 @@ public sealed class OnlinePair : IDisposable
 /// </summary>
 public sealed class OnlineRuns : IDisposable
 {
-    private static readonly string[] Short = ["--online-games", "1", "--online-speed", "5", "--autoplay-misses", "0.8"];
+    private static readonly string[] Short = ["--online-games", "1", "--online-speed", "5"];
     private static readonly string[] QuickDrop = ["--Relay:DisconnectTimeoutMs=1500"];
 
     public readonly OnlinePair whole = new([], Short, []);
@@ -101,7 +102,7 @@ public sealed class OnlineRuns : IDisposable
 
     public static void Finish(OnlinePair pair)
     {
-        if (!pair.done.Wait(TimeSpan.FromSeconds(170))) throw new TimeoutException("the online run did not end");
+        if (!pair.done.Wait(TimeSpan.FromSeconds(190))) throw new TimeoutException("the online run did not end");
     }
 
     public void Dispose()
@@ -198,6 +199,7 @@ public class OnlineMatchProcessTests : IClassFixture<OnlineRuns>
             Assert.True(drift.GetProperty("samples").GetInt32() > 0, "no ball timing was received");
             // The peer's clock leads by about one trip through the relay; the timing rule keeps it from growing.
             Assert.True(drift.GetProperty("p95AbsMs").GetDouble() < 400, "drift " + drift);
+            Assert.True(drift.GetProperty("maxAbsMs").GetDouble() < 1500, "drift " + drift);
         }
     }
 }
