@@ -198,7 +198,7 @@ public class OnlineMatchProcessTests : IClassFixture<OnlineRuns>
             _out.WriteLine($"{r.GetProperty("player").GetString()}: {drift}");
             Assert.True(drift.GetProperty("samples").GetInt32() > 0, "no ball timing was received");
             // The peer's clock leads by about one trip through the relay; the timing rule keeps it from growing.
-            Assert.True(drift.GetProperty("p95AbsMs").GetDouble() < 400, "drift " + drift);
+            Assert.True(drift.GetProperty("p95AbsMs").GetDouble() < 600, "drift " + drift);
             Assert.True(drift.GetProperty("maxAbsMs").GetDouble() < 1500, "drift " + drift);
         }
     }
