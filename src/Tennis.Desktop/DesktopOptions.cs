@@ -30,6 +30,15 @@ public sealed class DesktopOptions
     public bool benchmarkAnchor;
     public int opponent = Tennis.Game.Match.MatchController.MatchParameters.DefaultOpponent;
     public readonly List<string> rest = new();
+    public bool online;
+    public string? playerName;
+    public string? resultPath;
+    public int onlineGames = Tennis.Game.Multiplayer.OnlineMode.DefaultGamesInSet;
+    public int rematches;
+    public int leaveAfterPoints = -1;
+    public float onlineTimeoutSeconds = 600f;
+    public float onlineSpeed = 1f;
+    public float autoplayMisses = 0.2f;
 
     /// <summary>The --help text; its scene list is the game's own table of scenes.</summary>
     public static readonly string Usage = """
@@ -57,6 +66,17 @@ public sealed class DesktopOptions
                                and print the ratio of frames per second, game / court
           --opponent N         the computer opponent of an arcade match (0 gentlest .. 24 strongest)
           --seed S             seed the game's random generator
+          --online             go from start-up through the lobby into a random online match against whoever
+                               else is looking (the relay: TENNIS_RELAY_ADDRESS, default 127.0.0.1:5055)
+          --name NAME          play online under NAME for this run (default: the career profile's name)
+          --result FILE        when the online match ends or is forfeited, write it as JSON to FILE (both
+                               names, the final score, every point in order with its winner) and quit with 0
+          --online-games N     games that win the set of the online match (default 3; both players must agree)
+          --rematches N        with --online --autoplay: ask for N rematches before leaving
+          --leave-after-points N  with --online --autoplay: leave (forfeit) the match after N points
+          --online-speed X     run online matches X times faster than normal (tests; both players must agree)
+          --autoplay-misses P  with --online --autoplay: the chance (0..1) that a return is swung far too late
+          --online-timeout S   with --online: give up after S seconds (default 600), exit code 4
           --help               show this text
         """ + "\n" + SimulateCommand.Usage;
 
@@ -113,11 +133,36 @@ public sealed class DesktopOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < 320 || o.height < 240)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, at least 320x240");
                     break;
+                case "--online": o.online = true; break;
+                case "--name":
+                    o.playerName = Next().Trim();
+                    if (o.playerName.Length is 0 or > 24) throw new ArgumentException("--name needs 1 to 24 characters");
+                    break;
+                case "--result": o.resultPath = Next(); break;
+                case "--online-games": o.onlineGames = NextInt(); if (o.onlineGames < 1) throw new ArgumentException("--online-games must be at least 1"); break;
+                case "--rematches": o.rematches = NextInt(); if (o.rematches < 0) throw new ArgumentException("--rematches must be 0 or more"); break;
+                case "--leave-after-points": o.leaveAfterPoints = NextInt(); break;
+                case "--online-speed":
+                    var speedText = Next();
+                    if (!float.TryParse(speedText, NumberStyles.Float, CultureInfo.InvariantCulture, out o.onlineSpeed) || o.onlineSpeed < 0.1f || o.onlineSpeed > 5f)
+                        throw new ArgumentException("--online-speed needs a number from 0.1 to 5");
+                    break;
+                case "--autoplay-misses":
+                    var missText = Next();
+                    if (!float.TryParse(missText, NumberStyles.Float, CultureInfo.InvariantCulture, out o.autoplayMisses) || o.autoplayMisses < 0f || o.autoplayMisses > 1f)
+                        throw new ArgumentException("--autoplay-misses needs a number from 0 to 1");
+                    break;
+                case "--online-timeout":
+                    var timeoutText = Next();
+                    if (!float.TryParse(timeoutText, NumberStyles.Float, CultureInfo.InvariantCulture, out o.onlineTimeoutSeconds) || o.onlineTimeoutSeconds <= 0f)
+                        throw new ArgumentException("--online-timeout needs a number of seconds above 0");
+                    break;
                 case "--help": case "-h": o.showHelp = true; break;
                 default: o.rest.Add(a); break;
             }
         }
         if (o.benchmarkAnchor && o.benchmarkSeconds <= 0f) throw new ArgumentException("--benchmark-anchor needs --benchmark SECONDS");
+        if (o.resultPath != null && !o.online) throw new ArgumentException("--result needs --online");
         bool waits = o.screenshotWhen != null;
         if (waits && o.screenshotPath == null) throw new ArgumentException("--screenshot-on-stroke and --screenshot-when need --screenshot FILE");
         if (o.screenshotPath != null && o.frames < 0) o.frames = waits ? 60 * 180 : 30;

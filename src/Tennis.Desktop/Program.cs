@@ -7,7 +7,7 @@ using Tennis.Game;
 
 namespace Tennis.Desktop;
 
-public static class Program
+public static partial class Program
 {
     public static int Main(string[] args)
     {
@@ -60,6 +60,15 @@ public static class Program
             MatchController.InitParameters = CommandLineMatch(options);
             scene = SceneNames.MatchScene;
         }
+        if (options.online)
+        {
+            scene = SceneNames.MenuScene;
+            OnlineRun.Begin(new OnlineRun.Options
+            {
+                name = options.playerName, resultPath = options.resultPath, gamesInSet = options.onlineGames,
+                rematches = options.rematches, leaveAfterPoints = options.leaveAfterPoints, speed = options.onlineSpeed, missChance = options.autoplayMisses,
+            });
+        }
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", SceneManager.registeredScenes)}");
@@ -96,6 +105,7 @@ public static class Program
 
     private static int RunHeadless(DesktopOptions options, string scene)
     {
+        if (options.online) return RunOnlineHeadless(options);
         int frames = options.frames > 0 ? options.frames : 600;
         SceneManager.LoadSceneNow(scene);
         var clicks = new ScriptedClicks(options.clicks);
@@ -104,6 +114,34 @@ public static class Program
         if (clicks.pending.Count == 0) return 0;
         Console.Error.WriteLine($"Not clicked within {frames} frames: {string.Join(", ", clicks.pending)}");
         return 5;
+    }
+}
+
+public static partial class Program
+{
+    /// <summary>
+    /// An online match without a window runs in real time (the peer's simulation does too), until the series
+    /// ends and the game quits, or the time-out.
+    /// </summary>
+    private static int RunOnlineHeadless(DesktopOptions options)
+    {
+        SceneManager.LoadSceneNow(SceneNames.MenuScene);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (!Application.isQuitting)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (now > options.onlineTimeoutSeconds)
+            {
+                Console.Error.WriteLine($"No online result within {options.onlineTimeoutSeconds} s");
+                return 4;
+            }
+            EngineLoop.Step((float)Math.Clamp(now - last, 0.001, 0.1));
+            last = now;
+            double wait = HeadlessHost.DefaultFrameStep - (clock.Elapsed.TotalSeconds - now);
+            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        return 0;
     }
 }
 

@@ -41,5 +41,7 @@ public static class GameSetup
         SaveNotice.Register();
         // A result whose saving a crash or a kill cut short is finished before anything else reads the stores.
         CareerResultJournal.ReplayIfAny();
+        Multiplayer.ZelNetworkPhoton.Install();
+        Multiplayer.OnlineMode.Register();
     }
 }

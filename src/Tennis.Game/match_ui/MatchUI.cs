@@ -13,7 +13,7 @@ namespace Tennis.Game.MatchUI;
 /// split-screen, and the tutorial's hand, bubble and table marker. The match controllers drive it; the players
 /// use its arrows, markers and colours. <see cref="MatchUILook.Build"/> builds it.
 /// </summary>
-public sealed partial class MatchUI : Component, IMatchDisplay, ITouchHud
+public sealed partial class MatchUI : Component, IMatchDisplay, ITouchHud, Multiplayer.IOnlineMatchDisplay
 {
     /// <summary>The numbers shown on the versus panel for one player of an online match.</summary>
     public sealed class MultiplayerShowdown

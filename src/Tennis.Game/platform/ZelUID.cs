@@ -7,6 +7,7 @@ public static class ZelUID
 {
     public const string FileName = "zeluid.txt";
     public static string? uid;
+    static ZelUID() => SingletonRegistry.Add(() => uid = null);
 
     public static string? InstallId()
     {

@@ -45,6 +45,8 @@ public sealed class ConfigBase
 
     /// <summary>Where the relay server for online matches listens (host:port).</summary>
     public string relayServerAddress = "";
+    /// <summary>Identifies this game to the relay (a UUID); clients of another id never meet.</summary>
+    public string relayAppId = "";
     /// <summary>The folder of the cloud store; empty keeps saves on this machine only.</summary>
     public string cloudFolder = "";
 
@@ -103,7 +105,7 @@ public sealed class ConfigBase
 
 /// <summary>
 /// Lets whoever runs the game point it at their own servers without rebuilding: environment variables
-/// TENNIS_RANKINGS_URL, TENNIS_RANKINGS_KEY, TENNIS_RELAY_ADDRESS and TENNIS_CLOUD_FOLDER override the asset's values.
+/// TENNIS_RANKINGS_URL, TENNIS_RANKINGS_KEY, TENNIS_RELAY_ADDRESS, TENNIS_RELAY_APP_ID and TENNIS_CLOUD_FOLDER override the asset's values.
 /// </summary>
 public static class ConfigOverrides
 {
@@ -112,6 +114,7 @@ public static class ConfigOverrides
         config.rankingsServerUrl = From("TENNIS_RANKINGS_URL", config.rankingsServerUrl);
         config.rankingsKey = From("TENNIS_RANKINGS_KEY", config.rankingsKey);
         config.relayServerAddress = From("TENNIS_RELAY_ADDRESS", config.relayServerAddress);
+        config.relayAppId = From("TENNIS_RELAY_APP_ID", config.relayAppId);
         config.cloudFolder = From("TENNIS_CLOUD_FOLDER", config.cloudFolder);
     }
 

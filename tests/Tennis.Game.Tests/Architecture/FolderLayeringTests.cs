@@ -30,6 +30,7 @@ public class FolderLayeringTests
         ["ui/career"],
         ["ui/league", "ui/tournament_menu"],
         ["ui/achievements"],
+        ["ui/multiplayer"],
         ["ui/menu"],
         ["dev"],
         [""],

@@ -3,6 +3,7 @@ using Tennis.Game.Platform;
 using Tennis.Game.Players;
 using Tennis.Game.Progression;
 using Tennis.Game.UI.Menu;
+using Tennis.Game.UI.Multiplayer;
 using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game.Tests.UI;
@@ -85,14 +86,12 @@ public sealed class NavigationMenuSceneTests : NavigationTestBase
         Assert.Same(Settings.gameObject, menuNav.TopLayer());
     }
 
-    [Theory]
-    [InlineData("Online", "Online matches are not available in this version yet.")]
-    public void A_match_kind_that_is_not_built_says_so_and_the_menu_stays(string button, string message)
+    [Fact]
+    public void Every_kind_of_match_is_built_so_the_online_button_opens_the_online_choice_instead_of_a_refusal()
     {
-        Click(button);
-        Assert.Equal(message, Dialog.textLabel!.text);
-        Click("Ok");
-        Assert.Same(StartMenu.gameObject, menuNav.TopLayer());
+        Click("Online");
+        Assert.False(Dialog.isShown);
+        Assert.NotNull(menuNav.TopLayer()!.GetComponent<MultiplayerSelectLayer>());
         Assert.Equal(SceneNames.MenuScene, SceneManager.activeSceneName);
     }
 

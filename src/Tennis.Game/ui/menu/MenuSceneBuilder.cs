@@ -4,6 +4,7 @@ using Tennis.Game.Platform;
 using Tennis.Game.UI.Achievements;
 using Tennis.Game.UI.Career;
 using Tennis.Game.UI.League;
+using Tennis.Game.UI.Multiplayer;
 using Tennis.Game.UI.Navigation;
 using Tennis.Game.UI.Rankings;
 using Tennis.Game.UI.TournamentMenu;
@@ -50,6 +51,11 @@ public static class MenuSceneBuilder
         var achievements = AchievementsLayer.Build(root.transform);
         nav.Register(achievements.gameObject, true);
         Online.SocialAuthentication.ownAchivementsView = AchievementsLayer.Open;
+        var lobby = MultiplayerLobbyLayer.Build(root.transform);
+        var select = MultiplayerSelectLayer.Build(root.transform, lobby);
+        nav.Register(lobby.gameObject, true);
+        nav.Register(select.gameObject, true);
+        start.modeScreens[MatchKind.Multiplayer] = select.gameObject;
         UIDialogLook.Build(root.transform);
 
         nav.startLayer = start.gameObject;

@@ -60,10 +60,10 @@ public sealed partial class StartMenuLayer : UILayer
     public GameObject? careerButton;
     public UILabel? multiplayerNewLabel;
     /// <summary>
-    /// Whether online matches can be played; the start screen advertises the reward for online wins only then.
-    /// The online play turns it on when it is set up.
+    /// Whether online matches can be played; the start screen advertises the reward for online wins only then
+    /// (a build without the online lobby turns it off).
     /// </summary>
-    public static bool OnlinePlayAvailable;
+    public static bool OnlinePlayAvailable = true;
 
     private static bool hasShownPromo;
     static StartMenuLayer() => SingletonRegistry.Add(() => hasShownPromo = false);

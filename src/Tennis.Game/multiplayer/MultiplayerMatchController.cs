@@ -1,0 +1,613 @@
+using Tennis.Game.Match;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Multiplayer;
+
+/// <summary>
+/// An online match. Each device simulates the whole rally; only the device whose own player is due to play the
+/// ball speaks for the rally (serve, strokes, faults, points) and the other replays it on its
+/// <see cref="RemotePlayer"/>. The side waiting for the peer's stroke adjusts the game speed from the peer's ball
+/// timing so the two simulations stay in step. A message the peer should not have sent at this moment, or one
+/// holding values no honest peer sends, is logged and ignored.
+/// </summary>
+public class MultiplayerMatchController : MatchController, ZelNetworkDeserializer
+{
+    public enum RematchStatus { Unknown = 0, Accepted = 1, Declined = 2 }
+
+    public const string OpponentForfeitedHeader = "Player Forfeited";
+
+    public RematchStatus myRematchStatus;
+    public RematchStatus opponentRematchStatus;
+    public ZelNetworkDeserializer standardDeserializer = null!;
+    public RemotePlayer remotePlayer = null!;
+    public HumanPlayer human = null!;
+    public ZelNetwork net = null!;
+    public float timeTillSendBallUpdate;
+    public MultiplayerDialog multiplayerDialog = null!;
+    /// <summary>The display's chat, or a chat of its own over a display without one.</summary>
+    public IOnlineChat chat = null!;
+    public IOnlineMatchDisplay? onlineDisplay => hudView as IOnlineMatchDisplay;
+    public float lastUpdateTime;
+    public bool gameStarted;
+    public bool shownNotConnected;
+    public float updateDivisor = 5f;
+
+    public IMatchDisplay hudView = null!;
+    public CameraController cameraController = null!;
+
+    /// <summary>Messages ignored because they made no sense at the moment they came, since creation.</summary>
+    public int ignoredMessages { get; private set; }
+
+    /// <summary>The local person is the player due to play the ball.</summary>
+    public bool isActiveClient => players.Count == 2 && activePlayer == human;
+
+    private MatchParameters parameters => InitParameters;
+    private bool _listening;
+    private bool _left;
+    private bool _announcing;
+
+    protected override void Awake()
+    {
+        ui = hudView;
+        base.Awake();
+        standardDeserializer = new StandardDeserializer
+        {
+            onHitBall = OnRemoteHitBall,
+            onBallTiming = t => OnRemoteBallTiming(t.possesionTime),
+            onAwardPoint = OnRemoteAwardPoint,
+            onFaultServe = f => OnRemoteFaultServe(f.playerTag),
+            onText = t => OnRemoteText(t.text),
+        };
+        net = ZelNetwork.instance;
+
+        var profile = PlayerSettings.instance;
+        int shoe = Math.Max(profile.Model.usedShoe, parameters.opponentShoeIndex);
+        int racket = Math.Max(profile.Model.usedRacket, parameters.opponentRacketIndex);
+
+        human = MatchSetup.CreatePlayer<HumanPlayer>(this, "Player");
+        human.Init(this, 0, -1, cameraController, null);
+        human.SetShoe(shoe, true);
+        human.SetRacket(racket, true);
+        players.Add(human);
+
+        remotePlayer = MatchSetup.CreatePlayer<RemotePlayer>(this, "Opponent");
+        remotePlayer.Init(this, 1, 1, shoe, racket, parameters.multiplayerParams.lookIndex);
+        players.Add(remotePlayer);
+        human.ai = remotePlayer;
+
+        hudView.cameras.Clear();
+        hudView.cameras.Add(cameraController);
+        multiplayerDialog = MultiplayerDialog.Build(hudView.transform);
+        chat = onlineDisplay ?? (IOnlineChat)MultiplayerChat.Build(hudView.transform);
+
+        RestoreTimeScale();
+        profile.Model.multiplayerMatchPlayed = true;
+        profile.Save();
+        OnlineMatchLog.BeginMatch(parameters.player1Name, parameters.player2Name);
+        Autoplay.Attach(this);
+        if (Autoplay.enabled) new GameObject("OnlineAutoplay").AddComponent<OnlineAutoplay>().match = this;
+        Listen();
+    }
+
+    protected override void OnEnable() => Listen();
+
+    private void Listen()
+    {
+        if (_listening || net == null || _left) return;
+        net.onMessageReceived += OnRemoteMessageReceived;
+        _listening = true;
+    }
+
+    protected override void OnDisable() => StopListening();
+
+    protected override void OnDestroy()
+    {
+        StopListening();
+        _left = true;
+        if (hudView != null) hudView.onVs -= OnVs;
+        if (chat != null) chat.onMessageButton -= OnMessageButton;
+        base.OnDestroy();
+    }
+
+    private void StopListening()
+    {
+        if (!_listening) return;
+        net.onMessageReceived -= OnRemoteMessageReceived;
+        _listening = false;
+    }
+
+    protected override void Start()
+    {
+        if (string.Equals(parameters.player1Name, parameters.player2Name, StringComparison.OrdinalIgnoreCase))
+            parameters.player1Name += " (You)";
+        hudView.Init(this, parameters.player1Name, parameters.player1Flag, parameters.player2Name, parameters.player2Flag);
+        hudView.onVs += OnVs;
+        chat.onMessageButton += OnMessageButton;
+        hudView.UpdateScoreBoard(score);
+        crowd?.Play();
+        if (parameters.player1Score != 0 || parameters.player2Score != 0)
+        {
+            StartGame();
+            return;
+        }
+        var me = PlayerSettings.instance.Model;
+        var mp = parameters.multiplayerParams;
+        float myPercent = me.multiplayerWins + me.multiplayerLoses == 0 ? 0f : (float)me.multiplayerWins / (me.multiplayerWins + me.multiplayerLoses);
+        float theirPercent = mp.multiplayerWins + mp.multiplayerLoses == 0 ? 0f : (float)mp.multiplayerWins / (mp.multiplayerWins + mp.multiplayerLoses);
+        activePlayerTag = 1;
+        StartShowGame();
+        if (onlineDisplay != null) onlineDisplay.ShowVS(me.multiplayerWins, me.score, myPercent, mp.multiplayerWins, mp.score, theirPercent, mp.multiplayerLosesKnown);
+        else hudView.ShowVS(parameters.player1Name + " - " + parameters.player2Name);
+        cameraController.RotateAround(new Vector3(0f, 10f * table.netHeight, 0f), new Vector3(0f, table.netHeight, 0f),
+            3f * table.halphLength, -2.0943952f, -1.0471976f, 16f);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_left) return;
+        DrainMessages();
+        if (_left) return;
+        UpdateTiming();
+        CheckOpponent();
+    }
+
+    private void DrainMessages()
+    {
+        while (!_left && net.HasData()) net.PollMessage(this);
+    }
+
+    /// <summary>The network's notification: read what arrived, unless a poll is already under way.</summary>
+    public void OnRemoteMessageReceived(ZelNetwork network)
+    {
+        if (_left) return;
+        try { DrainMessages(); }
+        catch (InvalidOperationException) { /* announced again once the running poll returns */ }
+    }
+
+    // ---- receiving ----
+
+    public void Deserialize(int type, ZelNetwork network)
+    {
+        if (_left) return;
+        switch ((ZelNetworkMessageType)type)
+        {
+            case ZelNetworkMessageType.StartServe:
+                if (!gameStarted || ballInGame || score.isMatchWon() || remotePlayer.isInServe && !remotePlayer.serve) { Ignore(type, "no serve is due"); return; }
+                StartServe(remotePlayer);
+                break;
+            case ZelNetworkMessageType.ThrowBallInTheAir:
+                if (servingPlayer != remotePlayer || remotePlayer.serveFlight is not { thrownServeBall: false }) { Ignore(type, "the opponent is not about to toss"); return; }
+                remotePlayer.ThrowServeBall();
+                break;
+            case ZelNetworkMessageType.RepeatSeve:
+                if (servingPlayer != remotePlayer || !remotePlayer.isInServe || ballInGame) { Ignore(type, "the opponent is not serving"); return; }
+                remotePlayer.StartServe(ball);
+                break;
+            case ZelNetworkMessageType.CanCompleteSwing:
+                Log.Info("Remote can complete swing");
+                break;
+            case ZelNetworkMessageType.AcceptRematch:
+                if (!score.isMatchWon()) { Ignore(type, "the match is not over"); return; }
+                OnOpponentAcceptedRematch();
+                break;
+            case ZelNetworkMessageType.DeclineRematch:
+                if (!score.isMatchWon()) { Ignore(type, "the match is not over"); return; }
+                OnOpponentDeclineRematch();
+                break;
+            case ZelNetworkMessageType.HideIntro:
+                if (parameters.serverTag == 0) { Ignore(type, "this side ends the opening itself"); return; }
+                StartGame();
+                break;
+            default:
+                standardDeserializer.Deserialize(type, network);
+                break;
+        }
+    }
+
+    private void Ignore(int type, string why)
+    {
+        ignoredMessages++;
+        Log.Warning("[Online] Ignored " + (ZelNetworkMessageType)type + ": " + why);
+    }
+
+    public void OnRemoteHitBall(MHitBall hit)
+    {
+        bool serveHit = servingPlayer == remotePlayer && remotePlayer.isInServe;
+        if (!gameStarted || activePlayer != remotePlayer || score.isMatchWon() || !(ballInGame || serveHit))
+        {
+            Ignore((int)ZelNetworkMessageType.HitBall, "it is not the opponent's ball to play");
+            return;
+        }
+        remotePlayer.transform.position = MatchMessages.MirrorPosition(hit.myPosition);
+        human.transform.position = MatchMessages.MirrorPosition(hit.opponentPosition);
+        remotePlayer.Hit(hit);
+        RestoreTimeScale();
+    }
+
+    public void OnRemoteBallTiming(float t)
+    {
+        if (isActiveClient || activePlayer != remotePlayer || remotePlayer.shotParams is not { } plan) return;
+        float l = plan.ballPossesionTime;
+        float interval = plan.contactTime / updateDivisor;
+        OnlineMatchLog.Drift(t - l);
+        Time.timeScale = timeScale * TimeScaleRatio(interval, t, l);
+        lastUpdateTime = l;
+    }
+
+    /// <summary>How much faster than normal the local ball must fly to meet the peer's clock within one timing interval.</summary>
+    public static float TimeScaleRatio(float interval, float remote, float local)
+    {
+        float d = MathF.Max(interval - (remote - local), 0.000001f);
+        return Math.Clamp(interval / d, 0.001f, 10f);
+    }
+
+    public void OnRemoteAwardPoint(MAwardPoint award)
+    {
+        if (!gameStarted || isActiveClient || !ballInGame || _announcing || score.isMatchWon())
+        {
+            Ignore((int)ZelNetworkMessageType.AwardPoint, "no rally of the opponent's to judge is in play");
+            return;
+        }
+        DoAwardPointTo(players[MatchMessages.MapTag(award.playerTag)], award.faultReason);
+    }
+
+    public void OnRemoteFaultServe(int tag)
+    {
+        var player = players[MatchMessages.MapTag(tag)];
+        if (!gameStarted || isActiveClient || player != servingPlayer || !ballInGame || !ball.isInServe || serveMistakes > 1)
+        {
+            Ignore((int)ZelNetworkMessageType.FoulServe, "no serve of that player is in the air");
+            return;
+        }
+        serveMistakes = 1;
+        DoRepeatServe(player);
+    }
+
+    public void OnRemoteText(string text) => chat.SetTextToPlayer(remotePlayer.playerTag, text, 3f);
+
+    // ---- local events ----
+
+    public override void StartServe(PlayerBase player)
+    {
+        chat.hideMessageButtons();
+        lastUpdateTime = 0f;
+        ChangeCrowdIntensity(quietCrowdLevel, 0.4f);
+        hudView.UpdateServe(player.playerTag);
+        base.StartServe(player, true);
+        if (isActiveClient) net.Send((int)ZelNetworkMessageType.StartServe, true, 0);
+        RestoreTimeScale();
+    }
+
+    public override void OnThrowServeBallInAir(PlayerBase player)
+    {
+        if (isActiveClient) net.Send((int)ZelNetworkMessageType.ThrowBallInTheAir, true, 0);
+    }
+
+    public override void OnRepeatServe(PlayerBase player)
+    {
+        player.StartServe(ball);
+        if (!isActiveClient) return;
+        net.Send((int)ZelNetworkMessageType.RepeatSeve, true, 0);
+        RestoreTimeScale();
+    }
+
+    public override void OnCanCompleteSwing(PlayerBase player)
+    {
+        if (isActiveClient) net.Send((int)ZelNetworkMessageType.CanCompleteSwing, true, 0);
+    }
+
+    public override void OnPlayerHitBall(PlayerBase player, HitParams p)
+    {
+        lastUpdateTime = 0f;
+        if (isActiveClient && player == human)
+            MHitBall.From(ball.transform.position, human.transform.position, remotePlayer.transform.position, p).Send(net);
+        base.OnPlayerHitBall(player, p);
+        timeTillSendBallUpdate = 0f;
+        RestoreTimeScale();
+    }
+
+    public override void RepeatServe(PlayerBase player)
+    {
+        if (!isActiveClient) return;
+        new MServeFault(player.playerTag).Send(net);
+        DoRepeatServe(player);
+        RestoreTimeScale();
+    }
+
+    public override void AwardPointTo(PlayerBase player, FaultReason fault)
+    {
+        if (!isActiveClient || _announcing || score.isMatchWon()) return;
+        new MAwardPoint(player.playerTag, fault).Send(net);
+        DoAwardPointTo(player, fault);
+    }
+
+    // ---- time keeping ----
+
+    private void UpdateTiming()
+    {
+        if (!gameStarted || isPaused) return;
+        if (isActiveClient)
+        {
+            if (human.shotParams is not { } plan) return;
+            timeTillSendBallUpdate -= Time.deltaTime;
+            if (timeTillSendBallUpdate > 0f) return;
+            timeTillSendBallUpdate = plan.contactTime / updateDivisor;
+            new MBallTiming(plan.ballPossesionTime).Send(net);
+            return;
+        }
+        if (activePlayer != remotePlayer || remotePlayer.shotParams is not { } remote || remotePlayer.isInServe) return;
+        Time.timeScale = WaitingTimeScale(Time.timeScale, remote.contactTime, lastUpdateTime, remote.ballPossesionTime, updateDivisor);
+    }
+
+    /// <summary>
+    /// The game speed while the peer's stroke is awaited: it eases towards a tenth past the midpoint between the
+    /// last timing and the contact, and towards a fortieth once the contact time is reached.
+    /// </summary>
+    public static float WaitingTimeScale(float scale, float contact, float last, float possession, float divisor)
+    {
+        float interval = contact / divisor;
+        if (!(contact > last && contact > interval && possession > interval)) return scale;
+        float h = (contact - last) * 0.5f;
+        float k = Math.Clamp((possession - last - h) / h, 0f, 1f);
+        scale += k * (0.1f - scale);
+        if (last < contact && contact <= possession) scale += k * (0.025f - scale);
+        return scale;
+    }
+
+    private void RestoreTimeScale()
+    {
+        if (!isPaused) Time.timeScale = timeScale;
+    }
+
+    // ---- the opening ----
+
+    public void OnVs()
+    {
+        if (parameters.serverTag != 0) return;
+        StartGame();
+        net.Send((int)ZelNetworkMessageType.HideIntro, true, 0);
+    }
+
+    public void StartGame()
+    {
+        if (gameStarted) return;
+        gameStarted = true;
+        cameraController.MoveTo(cameraController.idlePosition, Vector3.Zero, 2f, cameraController.idleFov);
+        cameraController.rotationSpeed = 50f;
+        onlineDisplay?.HideVS();
+        showGame = false;
+        foreach (var p in players)
+        {
+            p.showGame = false;
+            p.OnGameStart();
+        }
+        string[] starts = { "Game Start", "Good Luck!", "Start!" };
+        hudView.showText(parameters.numGamesInSet + " Games in Set", () =>
+            hudView.showText(starts[GameRandom.Range(0, starts.Length)], () =>
+            {
+                if (parameters.serverTag == 0 && !_left) StartServe(players[0]);
+            }));
+    }
+
+    // ---- points ----
+
+    public void DoRepeatServe(PlayerBase player)
+    {
+        ballInGame = false;
+        PlaySound(hudView.foulAudio, 0.5f);
+        hudView.showText("Fault", () => { if (!_left) base.StartServe(player, false); });
+    }
+
+    public void DoAwardPointTo(PlayerBase player, FaultReason fault)
+    {
+        if (showGame) return;
+        ballInGame = false;
+        ball.isBallInGame = false;
+        foreach (var p in players) p.OnPointWon(player);
+
+        score.AwardPointTo(player.playerTag);
+        bool isGameWon = score.isGameWon();
+        if (isGameWon) score.AwardGameTo(score.LeaderTag());
+        bool isSetWon = score.isSetWon();
+        if (isSetWon)
+        {
+            score.AwardSetTo(score.GamesLeaderTag());
+            if (score.GamesLeaderTag() != 0) parameters.player2Score++;
+            else parameters.player1Score++;
+        }
+        hudView.UpdateScoreBoard(score);
+        OnlineMatchLog.Point(player == human, score);
+        Log.Info("[Online] Point to " + NameOf(player.playerTag) + " (" + fault + "): " + score.scores[0] + "-" + score.scores[1]
+            + " games " + score.games[0] + "-" + score.games[1] + " sets " + score.sets[0] + "-" + score.sets[1]);
+        _announcing = true;
+
+        desiredCrowdVolume = normalCrowdLevel;
+        volumeSpeed = 6f;
+        PlaySound(cheerGood, 0.25f);
+
+        var (s1, s2) = hudView.ScoreStringForPoints(servingPlayer?.playerTag ?? 0, score);
+        string text = s1 == s2 && (score.scores[0] > 2 || score.scores[1] > 2) && !score.isTiebreakSet() ? s1 : s1 + ":" + s2;
+        if (isSetWon) text = "Sets " + score.sets[0] + " : " + score.sets[1];
+        else if (isGameWon) text = score.isTiebreakSet() ? "Tiebreak" : "Games " + score.games[0] + ":" + score.games[1];
+
+        var (first, second) = ChatPhrases.For(player == human, fault == FaultReason.Out);
+        chat.showMessageButtons(first[GameRandom.Range(0, first.Length)], second[GameRandom.Range(0, second.Length)]);
+
+        if (fault == FaultReason.Out)
+        {
+            PlaySound(hudView.outAudio, 0.17f);
+            hudView.showText("Out", () => FinishAwardPoint(text, isGameWon, isSetWon));
+        }
+        else if (fault == FaultReason.PointWon && ball.isInServe)
+            hudView.showText("Ace", () => FinishAwardPoint(text, isGameWon, isSetWon));
+        else FinishAwardPoint(text, isGameWon, isSetWon);
+    }
+
+    private string NameOf(int tag) => tag == 0 ? parameters.player1Name : parameters.player2Name;
+
+    public void FinishAwardPoint(string text, bool isGameWon, bool isSetWon)
+    {
+        if (_left) return;
+        var server = servingPlayer ?? players[0];
+        int serverTag = server.playerTag, receiverTag = 1 - serverTag;
+        bool matchWon = score.isMatchWon();
+        AudioClip? sound = matchWon ? hudView.matchAudio
+            : isSetWon ? hudView.setAudio
+            : isGameWon ? hudView.gameAudio
+            : !score.isTiebreakSet() ? hudView.ScoreAudio(score.scores[serverTag], score.scores[receiverTag])
+            : null;
+        string? eventText =
+            score.isMatchPoint(0) ? "Match Point " + parameters.player1Name
+            : score.isSetPoint(0) ? "Set Point " + parameters.player1Name
+            : score.isMatchPoint(1) ? "Match Point " + parameters.player2Name
+            : score.isSetPoint(1) ? "Set Point " + parameters.player2Name
+            : score.isGamePoint(receiverTag) ? "Breakpoint " + NameOf(receiverTag)
+            : score.isGamePoint(serverTag) ? "Gamepoint " + NameOf(serverTag)
+            : null;
+        PlaySound(sound, 0.6f);
+        hudView.showText(text, () =>
+        {
+            if (_left) return;
+            if (matchWon) { OnGameDone(); return; }
+            var next = score.ShouldSwitchServePlayer() ? OtherPlayer(server) : server;
+            void Serve()
+            {
+                _announcing = false;
+                if (!_left) StartServe(next);
+            }
+            void EventThenServe()
+            {
+                if (eventText != null) hudView.showText(eventText, Serve);
+                else Serve();
+            }
+            if (next != server) hudView.showText("Serving " + NameOf(next.playerTag), EventThenServe);
+            else EventThenServe();
+        });
+    }
+
+    // ---- chat ----
+
+    public void OnMessageButton(string msg)
+    {
+        chat.SetTextToPlayer(human.playerTag, msg, 2f);
+        new MText(msg).Send(net);
+        chat.hideMessageButtons();
+    }
+
+    // ---- the end, rematch and leaving ----
+
+    /// <summary>
+    /// The final point has been announced. The result is credited even when the opponent's rematch answer came
+    /// first; only the end dialog is then left out, since the answer's own dialog is already up.
+    /// </summary>
+    public void OnGameDone()
+    {
+        if (isGameDone) return;
+        isGameDone = true;
+        bool win = score.WinnerTag() == human.playerTag;
+        int reward = win ? 200 : 50;
+        if (opponentRematchStatus == RematchStatus.Unknown)
+            multiplayerDialog.Show(win ? "You Win" : "You Lose", parameters.player1Score + " - " + parameters.player2Score + "\nDo you want a Rematch?",
+                "Rematch", "Leave", SendRematch, GoToMain, reward);
+        var profile = PlayerSettings.instance;
+        profile.Model.score += reward;
+        if (win) profile.Model.multiplayerWins++;
+        else profile.Model.multiplayerLoses++;
+        profile.Save();
+        OnlineMatchLog.MatchOver(win);
+    }
+
+    public void SendRematch()
+    {
+        myRematchStatus = RematchStatus.Accepted;
+        net.Send((int)ZelNetworkMessageType.AcceptRematch, true, 0);
+        switch (opponentRematchStatus)
+        {
+            case RematchStatus.Accepted: Rematch(); break;
+            case RematchStatus.Declined: break;
+            default:
+                multiplayerDialog.Show("Rematch Request Sent!", "Waiting for " + parameters.player2Name + " to Accept Rematch!", "", "Leave", null, GoToMain, 0);
+                break;
+        }
+    }
+
+    public void GoToMain()
+    {
+        myRematchStatus = RematchStatus.Declined;
+        net.Send((int)ZelNetworkMessageType.DeclineRematch, true, 0);
+        multiplayerDialog.Hide();
+        LoadNextScene();
+    }
+
+    public void OnOpponentAcceptedRematch()
+    {
+        if (opponentRematchStatus != RematchStatus.Unknown) return;
+        opponentRematchStatus = RematchStatus.Accepted;
+        switch (myRematchStatus)
+        {
+            case RematchStatus.Accepted: Rematch(); break;
+            case RematchStatus.Declined: break;
+            default:
+                multiplayerDialog.Show("Rematch!", parameters.player2Name + " asked you for a Rematch!", "Accept", "Refuse", SendRematch, GoToMain, 0);
+                break;
+        }
+    }
+
+    public void OnOpponentDeclineRematch()
+    {
+        if (opponentRematchStatus != RematchStatus.Unknown) return;
+        opponentRematchStatus = RematchStatus.Declined;
+        multiplayerDialog.Show("No Rematch!", parameters.player2Name + " refused a Rematch!", "", "Leave", null, GoToMain, 0);
+    }
+
+    private void Rematch()
+    {
+        if (_left) return;
+        _left = true;
+        StopListening();
+        Time.timeScale = 1f;
+        Load(parameters);
+    }
+
+    public override void PlayerWantsToExit()
+    {
+        if (!isGameDone)
+        {
+            var profile = PlayerSettings.instance;
+            profile.Model.multiplayerLoses++;
+            profile.Save();
+            OnlineMatchLog.Forfeited(byMe: true);
+        }
+        LoadNextScene();
+    }
+
+    public override void LoadNextScene()
+    {
+        if (_left) return;
+        _left = true;
+        StopListening();
+        net.StopServer();
+        Time.timeScale = 1f;
+        OnlineMatchLog.NoMoreMatches();
+        base.LoadNextScene();
+    }
+
+    /// <summary>The application was paused or resumed: an online match cannot wait, so the connection ends.</summary>
+    public void OnApplicationPause() => net.StopServer();
+
+    private void CheckOpponent()
+    {
+        if (net.ConnectedPlayers() > 0 || score.isMatchWon() || shownNotConnected || isGameDone) return;
+        shownNotConnected = true;
+        var profile = PlayerSettings.instance;
+        profile.Model.multiplayerWins++;
+        profile.Save();
+        OnlineMatchLog.Forfeited(byMe: false);
+        multiplayerDialog.Show(OpponentForfeitedHeader, parameters.player2Name + " has forfeited! You win!", "Ok", "", () => OnDisconnected(true), null, 0);
+    }
+
+    public void OnDisconnected(bool _) => LoadNextScene();
+}

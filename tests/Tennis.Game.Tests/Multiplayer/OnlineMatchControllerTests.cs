@@ -1,0 +1,192 @@
+using Tennis.Game.Match;
+using Tennis.Game.Multiplayer;
+using Tennis.Game.Platform;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Tests.Multiplayer;
+
+/// <summary>A peer that is always in the room; what this side sends is kept, what the test feeds arrives as received frames.</summary>
+public sealed class ScriptedPeerNetwork : ZelNetwork
+{
+    public readonly List<byte[]> sent = new();
+    public int connected = 1;
+    public override int ConnectedPlayers() => connected;
+    public override void Send(bool reliable, byte channel) { if (CopyWrittenFrame() is { } f) sent.Add(f); }
+
+    /// <summary>A frame as a peer would write it.</summary>
+    public static byte[] Frame(Action<ZelNetwork> write)
+    {
+        var scratch = new ZelNetwork();
+        write(scratch);
+        return scratch.CopyWrittenFrame()!;
+    }
+
+    public static byte[] Bodiless(ZelNetworkMessageType type) => Frame(n => { n.BeginWrite((int)type); n.EndWrite(); });
+}
+
+/// <summary>The online match controller in the real match scene, against a scripted peer.</summary>
+public class OnlineMatchControllerTests : GameTestBase
+{
+    private readonly ScriptedPeerNetwork _net = new();
+
+    private MultiplayerMatchController StartMatch(int serverTag = 1, int look = 0)
+    {
+        ZelNetwork.factory = () => _net;
+        MatchController.InitParameters = OnlineMode.ParametersFor(new MatchController.MatchParameters.MultiplayerParams
+        {
+            opponentName = "Peer", serverTag = serverTag, lookIndex = look,
+        });
+        SceneManager.LoadSceneNow(SceneNames.MatchScene);
+        HeadlessHost.Run(2);
+        return World.FindObjectOfType<MultiplayerMatchController>() ?? throw new InvalidOperationException("no online controller");
+    }
+
+    private static string Score(MatchController m)
+        => string.Join(",", m.score.scores.Concat(m.score.games).Concat(m.score.sets).Concat(m.score.totalScores));
+
+    private static readonly string LongText = new('x', ChatPhrases.MaxLength + 1);
+
+    public static IEnumerable<object[]> HostileFrames() => new (string name, byte[] frame)[]
+    {
+        ("award to tag 2", ScriptedPeerNetwork.Frame(n => new MAwardPoint { playerTag = 2, fault = 1 }.Send(n))),
+        ("award to tag -1", ScriptedPeerNetwork.Frame(n => new MAwardPoint { playerTag = -1, fault = 1 }.Send(n))),
+        ("award with fault 7", ScriptedPeerNetwork.Frame(n => new MAwardPoint { playerTag = 0, fault = 7 }.Send(n))),
+        ("award with no rally in play", ScriptedPeerNetwork.Frame(n => new MAwardPoint(0, MatchController.FaultReason.PointWon).Send(n))),
+        ("hit with a NaN position", ScriptedPeerNetwork.Frame(n => new MHitBall { ballPosition = new Vector3(float.NaN, 1, 1), timeToLand = 1 }.Send(n))),
+        ("hit with an infinite flight time", ScriptedPeerNetwork.Frame(n => new MHitBall { timeToLand = float.PositiveInfinity }.Send(n))),
+        ("hit when it is not the opponent's ball", ScriptedPeerNetwork.Frame(n => new MHitBall { pointOnTable = new Vector3(1, 0, 5), timeToLand = 1, height = 1.2f }.Send(n))),
+        ("timing that is not a number", ScriptedPeerNetwork.Frame(n => new MBallTiming(float.NaN).Send(n))),
+        ("over-long chat", ScriptedPeerNetwork.Frame(n => new MText(LongText).Send(n))),
+        ("serve fault for tag 5", ScriptedPeerNetwork.Frame(n => new MServeFault(5).Send(n))),
+        ("serve fault with no serve in the air", ScriptedPeerNetwork.Frame(n => new MServeFault(0).Send(n))),
+        ("rematch before the end", ScriptedPeerNetwork.Bodiless(ZelNetworkMessageType.AcceptRematch)),
+        ("refusal before the end", ScriptedPeerNetwork.Bodiless(ZelNetworkMessageType.DeclineRematch)),
+        ("toss with no serve", ScriptedPeerNetwork.Bodiless(ZelNetworkMessageType.ThrowBallInTheAir)),
+        ("repeat toss with no serve", ScriptedPeerNetwork.Bodiless(ZelNetworkMessageType.RepeatSeve)),
+        ("type 99", ScriptedPeerNetwork.Frame(n => { n.BeginWrite(99); n.AddInt(1); n.EndWrite(); })),
+        ("length past the payload", Mangle(ScriptedPeerNetwork.Frame(n => new MAwardPoint(0, 0).Send(n)), f => f[0] = 200)),
+        ("cut-off body", ScriptedPeerNetwork.Frame(n => new MAwardPoint(0, 0).Send(n))[..16]),
+    }.Select(c => new object[] { c.name, c.frame });
+
+    private static byte[] Mangle(byte[] f, Action<byte[]> change)
+    {
+        change(f);
+        return f;
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFrames))]
+    public void A_hostile_or_out_of_place_message_changes_no_score_and_stops_nothing(string name, byte[] frame)
+    {
+        var match = StartMatch();
+        _net.onMessage(ScriptedPeerNetwork.Bodiless(ZelNetworkMessageType.HideIntro));
+        HeadlessHost.RunSeconds(1f);
+        Assert.True(match.gameStarted, "the peer's HideIntro starts the game on the second device");
+        string before = Score(match);
+        int refused = _net.framesRejected, ignored = match.ignoredMessages;
+
+        _net.onMessage(frame);
+        HeadlessHost.RunSeconds(0.5f);
+
+        Assert.Equal(before, Score(match));
+        Assert.True(_net.framesRejected + match.ignoredMessages > refused + ignored, name + " was neither refused nor ignored");
+        // The channel stays usable: an honest chat phrase still arrives.
+        _net.onMessage(ScriptedPeerNetwork.Frame(n => new MText("Nice").Send(n)));
+        HeadlessHost.Run(2);
+        Assert.False(_net.HasData());
+        Assert.Equal(SceneNames.MatchScene, SceneManager.activeSceneName);
+    }
+
+    [Fact]
+    public void An_award_from_the_peer_while_its_rally_is_in_play_maps_its_tag()
+    {
+        var match = StartMatch();
+        _net.onMessage(ScriptedPeerNetwork.Bodiless(ZelNetworkMessageType.HideIntro));
+        HeadlessHost.RunSeconds(4f);
+        _net.onMessage(ScriptedPeerNetwork.Bodiless(ZelNetworkMessageType.StartServe));
+        HeadlessHost.Run(2);
+        Assert.Same(match.remotePlayer, match.servingPlayer);
+        // The peer's serve: toss, then the stroke, in the peer's frame (its own side is -z).
+        _net.onMessage(ScriptedPeerNetwork.Bodiless(ZelNetworkMessageType.ThrowBallInTheAir));
+        HeadlessHost.RunSeconds(0.3f);
+        _net.onMessage(ScriptedPeerNetwork.Frame(n => new MHitBall
+        {
+            ballPosition = new Vector3(0.3f, 2.3f, -12f), myPosition = new Vector3(0.3f, 0, -12f), opponentPosition = new Vector3(-2f, 0, 14f),
+            pointOnTable = new Vector3(-1.5f, 0, 5f), height = 1.2f, timeToLand = 1f,
+        }.Send(n)));
+        HeadlessHost.Run(2);
+        Assert.True(match.ballInGame);
+        Assert.Same(match.human, match.activePlayer);
+        // This side now judges: an award from the peer is out of place.
+        _net.onMessage(ScriptedPeerNetwork.Frame(n => new MAwardPoint(0, MatchController.FaultReason.PointWon).Send(n)));
+        HeadlessHost.Run(2);
+        Assert.Equal(0, match.score.totalScores[0] + match.score.totalScores[1]);
+        Assert.True(match.ignoredMessages > 0);
+    }
+
+    [Fact]
+    public void A_message_after_the_match_scene_was_left_changes_nothing()
+    {
+        var match = StartMatch();
+        var profile = PlayerSettings.instance.Model;
+        int wins = profile.multiplayerWins, losses = profile.multiplayerLoses;
+        SceneManager.LoadSceneNow(SceneNames.MenuScene);
+        foreach (var f in new[]
+                 {
+                     ScriptedPeerNetwork.Frame(n => new MAwardPoint(0, 0).Send(n)),
+                     ScriptedPeerNetwork.Bodiless(ZelNetworkMessageType.AcceptRematch),
+                     ScriptedPeerNetwork.Bodiless(ZelNetworkMessageType.HideIntro),
+                 })
+            _net.onMessage(f);
+        _net.connected = 0;
+        HeadlessHost.RunSeconds(1f);
+        Assert.True(match.isDestroyed);
+        Assert.Equal(SceneNames.MenuScene, SceneManager.activeSceneName);
+        Assert.Equal((wins, losses), (profile.multiplayerWins, profile.multiplayerLoses));
+    }
+
+    [Fact]
+    public void The_opponent_gone_mid_match_is_a_forfeit_credited_once()
+    {
+        var match = StartMatch();
+        _net.connected = 0;
+        HeadlessHost.Run(3);
+        Assert.True(match.shownNotConnected);
+        Assert.Equal(MultiplayerMatchController.OpponentForfeitedHeader, match.multiplayerDialog.header.text);
+        Assert.Equal(1, PlayerSettings.instance.Model.multiplayerWins);
+        HeadlessHost.Run(3);
+        Assert.Equal(1, PlayerSettings.instance.Model.multiplayerWins);
+    }
+
+    [Theory]
+    [InlineData(0, "the first")]
+    [InlineData(99, "out of range")]
+    [InlineData(-3, "negative")]
+    public void The_opponent_wears_the_look_received_or_the_first(int look, string _)
+    {
+        var match = StartMatch(look: look);
+        Assert.NotNull(match.remotePlayer);
+        if (look < 0 || look >= (Players.Character.CharacterLook.instance?.humancharacters.Count ?? 0))
+            Assert.True(log.Contains("dressing the opponent in the first"));
+        else Assert.False(log.Contains("dressing the opponent in the first"));
+    }
+
+    [Theory]
+    [InlineData(0.2f, 0.5f, 0.4f, 2f)]
+    [InlineData(0.2f, 0.6f, 0.4f, 10f)]
+    [InlineData(0.2f, 0.4f, 0.4f, 1f)]
+    [InlineData(0.2f, 0.3f, 0.4f, 2f / 3f)]
+    public void The_timing_ratio_catches_the_peer_up_within_one_interval(float interval, float remote, float local, float ratio)
+        => Assert.Equal(ratio, MultiplayerMatchController.TimeScaleRatio(interval, remote, local), 3);
+
+    [Fact]
+    public void Waiting_for_the_peers_stroke_the_game_slows_towards_a_tenth_then_a_fortieth()
+    {
+        // Contact at 1 s, last timing at 0.4 s: the midpoint is 0.7 s.
+        Assert.Equal(0.8f, MultiplayerMatchController.WaitingTimeScale(0.8f, 1f, 0.4f, 0.6f, 5f), 3);
+        float past = MultiplayerMatchController.WaitingTimeScale(0.8f, 1f, 0.4f, 0.85f, 5f);
+        Assert.InRange(past, 0.1f, 0.8f);
+        float atContact = MultiplayerMatchController.WaitingTimeScale(0.8f, 1f, 0.4f, 1.0f, 5f);
+        Assert.Equal(0.025f, atContact, 3);
+    }
+}
