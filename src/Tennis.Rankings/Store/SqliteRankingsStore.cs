@@ -314,8 +314,9 @@ public sealed class SqliteRankingsStore : IRankingsStore
     {
         await using var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancel);
-        // One read transaction: both tables from the same moment.
-        await using var tx = (SqliteTransaction)await connection.BeginTransactionAsync(cancel);
+        // One read transaction: both tables from the same moment. Deferred, so it takes no write lock: an immediate
+        // transaction (the provider's default) would hold up the writer, and every report with it, for the whole read.
+        await using var tx = connection.BeginTransaction(deferred: true);
         var data = await StandingsReader.ReadAsync(connection, tx, app, windows, perCountry, cancel);
         await tx.CommitAsync(cancel);
         return data;
