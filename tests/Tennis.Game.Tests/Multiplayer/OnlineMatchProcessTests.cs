@@ -30,7 +30,7 @@ public sealed class OnlinePair : IDisposable
     private Process Start(string name, IEnumerable<string> extra)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(RelayProcess.BuiltDll("Tennis.Desktop"));
+        info.ArgumentList.Add(ServerProcess.BuiltProgram("Tennis.Desktop"));
         foreach (var a in new[] { "--online", "--autoplay", "--headless", "--name", name, "--data-dir", Path.Combine(dir, name),
                      "--result", ResultPath(name), "--online-timeout", "170", "--seed", name.Length.ToString() }.Concat(extra))
             info.ArgumentList.Add(a);
