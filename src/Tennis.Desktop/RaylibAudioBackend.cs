@@ -33,6 +33,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         set { _masterVolume = Math.Clamp(value, 0f, 1f); Raylib.SetMasterVolume(_masterVolume); }
     }
 
+    /// <summary>Makes and uploads the clip when it is loaded, so its first play costs the frame nothing.</summary>
+    public void Prepare(AudioClip clip) => VoicesOf(clip);
+
     private Sound[]? VoicesOf(AudioClip clip)
     {
         if (_voices.TryGetValue(clip, out var v)) return v;

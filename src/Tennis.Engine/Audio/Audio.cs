@@ -3,14 +3,28 @@ namespace Tennis.Engine;
 /// <summary>A sound: mono samples in -1..1 at a sample rate.</summary>
 public sealed class AudioClip
 {
+    private readonly Lazy<float[]> _samples;
+
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         this.name = name;
-        this.samples = samples;
+        _samples = new Lazy<float[]>(samples);
         this.sampleRate = sampleRate;
     }
+
+    /// <summary>
+    /// A clip whose samples are made the first time something asks for them: a silent run never pays for
+    /// sounds nobody hears, and a speaker backend makes them when the clip is loaded.
+    /// </summary>
+    public AudioClip(string name, Func<float[]> render, int sampleRate)
+    {
+        this.name = name;
+        _samples = new Lazy<float[]>(render, LazyThreadSafetyMode.ExecutionAndPublication);
+        this.sampleRate = sampleRate;
+    }
+
     public string name { get; }
-    public float[] samples { get; }
+    public float[] samples => _samples.Value;
     public int sampleRate { get; }
     public float length => sampleRate <= 0 ? 0f : samples.Length / (float)sampleRate;
     /// <summary>The host's handle for the uploaded sound.</summary>
@@ -20,6 +34,8 @@ public sealed class AudioClip
 /// <summary>Where sounds go: the desktop's speakers, or a silent recorder headless.</summary>
 public interface IAudioBackend
 {
+    /// <summary>Called when a clip is loaded, so that a backend can get it ready before it first plays.</summary>
+    void Prepare(AudioClip clip) { }
     void PlayOneShot(AudioClip clip, float volume);
     /// <summary>Starts (or restarts) a looping or long sound for a source.</summary>
     void Play(AudioSource source);

@@ -14,6 +14,10 @@ public abstract class Component
     internal bool started;
     internal bool destroyed;
     internal bool enabledCalled;
+    /// <summary>Which of the per-frame methods this component's type overrides; the loop skips the rest.</summary>
+    internal readonly FrameCalls frameCalls;
+
+    protected Component() => frameCalls = FrameCallTable.For(GetType());
 
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;

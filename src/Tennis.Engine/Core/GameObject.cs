@@ -26,7 +26,19 @@ public sealed class GameObject
     public int layer { get; set; }
     public Transform transform { get; }
     public bool activeSelf => _activeSelf;
-    public bool activeInHierarchy => _activeSelf && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var go = this; ; )
+            {
+                if (!go._activeSelf) return false;
+                var parent = go.transform.parent;
+                if (parent == null) return true;
+                go = parent.gameObject;
+            }
+        }
+    }
     public bool isDestroyed { get; internal set; }
     /// <summary>Set on roots that survive scene loads.</summary>
     public bool survivesSceneLoad { get; internal set; }

@@ -113,6 +113,7 @@ public static class World
 
     internal static void RunPendingStarts()
     {
+        if (_pendingStart.Count == 0) return;
         // Start may add components; those join the list and start in this same pass.
         for (int i = 0; i < _pendingStart.Count; i++)
         {
@@ -131,7 +132,7 @@ public static class World
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c.started && c.isActiveAndEnabled) c.CallFixedUpdate();
+            if ((c.frameCalls & FrameCalls.FixedUpdate) != 0 && c.started && c.isActiveAndEnabled) c.CallFixedUpdate();
         }
     }
 
@@ -141,7 +142,7 @@ public static class World
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c.started && c.isActiveAndEnabled) c.CallUpdate();
+            if ((c.frameCalls & FrameCalls.Update) != 0 && c.started && c.isActiveAndEnabled) c.CallUpdate();
         }
     }
 
@@ -151,7 +152,7 @@ public static class World
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c.started && c.isActiveAndEnabled) c.CallLateUpdate();
+            if ((c.frameCalls & FrameCalls.LateUpdate) != 0 && c.started && c.isActiveAndEnabled) c.CallLateUpdate();
         }
     }
 

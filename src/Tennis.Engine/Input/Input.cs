@@ -35,6 +35,8 @@ public static class Input
     private static readonly Vector2[] _lastPos = new Vector2[MaxPointers];
     private static readonly bool[] _keys = new bool[Enum.GetValues<KeyCode>().Length];
     private static readonly bool[] _keysPrev = new bool[_keys.Length];
+    private static bool _idle;
+    private static int _writesSeen;
 
     public static int touchCount => _touchCount;
     public static Touch GetTouch(int index) => _touches[index];
@@ -62,6 +64,9 @@ public static class Input
 
     internal static void BeginFrame()
     {
+        // Nothing written since a frame that left no pointer down and no key changing: this frame is the same.
+        if (_idle && feed.writes == _writesSeen) { _touchCount = 0; return; }
+        _writesSeen = feed.writes;
         _touchCount = 0;
         for (int id = 0; id < MaxPointers; id++)
         {
@@ -98,6 +103,8 @@ public static class Input
         Array.Copy(_keys, _keysPrev, _keys.Length);
         Array.Copy(feed.keys, _keys, _keys.Length);
         inputString = feed.TakeTypedText();
+        _idle = _touchCount == 0 && inputString.Length == 0 && Array.IndexOf(_wasDown, true) < 0 && Array.IndexOf(_releaseNext, true) < 0
+            && _keys.AsSpan().SequenceEqual(_keysPrev);
     }
 
     internal static void Reset()
@@ -110,6 +117,7 @@ public static class Input
         Array.Clear(_keysPrev);
         _touchCount = 0;
         inputString = "";
+        _idle = false;
     }
 }
 
@@ -124,6 +132,8 @@ public sealed class InputFeed
     private string _lastTyped = "";
 
     public bool mousePresent { get; set; }
+    /// <summary>Counts every write, so a frame can tell that nothing changed since the last one.</summary>
+    internal int writes;
 
     /// <summary>Pointer <paramref name="id"/> (0 is the mouse) is at <paramref name="screenPos"/>, pressed or not.</summary>
     public void SetPointer(int id, Vector2 screenPos, bool isDown)
@@ -131,6 +141,7 @@ public sealed class InputFeed
         if ((uint)id >= Input.MaxPointers) return;
         position[id] = screenPos;
         down[id] = isDown;
+        writes++;
     }
 
     /// <summary>A press and release that both happened since the last frame.</summary>
@@ -139,11 +150,12 @@ public sealed class InputFeed
         if ((uint)id >= Input.MaxPointers) return;
         position[id] = screenPos;
         tapped[id] = true;
+        writes++;
     }
 
-    public void SetKey(KeyCode key, bool isDown) => keys[(int)key] = isDown;
-    public void Type(char c) => _typed.Append(c);
-    public void Type(string s) => _typed.Append(s);
+    public void SetKey(KeyCode key, bool isDown) { keys[(int)key] = isDown; writes++; }
+    public void Type(char c) { _typed.Append(c); writes++; }
+    public void Type(string s) { _typed.Append(s); writes++; }
 
     internal string TakeTypedText()
     {
@@ -157,6 +169,7 @@ public sealed class InputFeed
     {
         Array.Clear(down); Array.Clear(tapped); Array.Clear(position); Array.Clear(keys);
         _typed.Clear();
+        writes++;
     }
 }
 

@@ -45,6 +45,11 @@ public static class Resources
                 found = null;
             }
         }
+        if (found is AudioClip clip)
+        {
+            try { Audio.backend.Prepare(clip); }
+            catch (Exception e) { Log.Error($"Sound '{name}' could not be prepared: {e.Message}"); }
+        }
         _cache[key] = found;
         return found as T;
     }

@@ -57,6 +57,31 @@ public class InputTests : EngineTestBase
         EngineLoop.Step(0.016f);
         Assert.True(Input.GetKeyUp(KeyCode.Escape));
     }
+    [Fact]
+    public void Edges_after_quiet_frames_last_one_frame_each()
+    {
+        for (int i = 0; i < 5; i++) EngineLoop.Step(0.016f);
+        Input.feed.SetKey(KeyCode.Escape, true);
+        EngineLoop.Step(0.016f);
+        Assert.True(Input.backKeyDown);
+        EngineLoop.Step(0.016f);
+        Assert.False(Input.backKeyDown);
+        Input.feed.SetKey(KeyCode.Escape, false);
+        EngineLoop.Step(0.016f);
+        Assert.True(Input.GetKeyUp(KeyCode.Escape));
+        EngineLoop.Step(0.016f);
+        EngineLoop.Step(0.016f);
+        Assert.False(Input.GetKeyUp(KeyCode.Escape));
+
+        Input.feed.Tap(0, new Vector2(5, 5));
+        var phases = new List<TouchPhase>();
+        for (int i = 0; i < 4; i++)
+        {
+            EngineLoop.Step(0.016f);
+            for (int t = 0; t < Input.touchCount; t++) phases.Add(Input.GetTouch(t).phase);
+        }
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, phases);
+    }
 }
 
 public class CameraTests : EngineTestBase

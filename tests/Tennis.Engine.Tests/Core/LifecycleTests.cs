@@ -243,4 +243,25 @@ public class TransformTests : EngineTestBase
     }
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+    private class UpdatesOnly : Component
+    {
+        public int updates;
+        protected override void Update() => updates++;
+    }
+
+    private sealed class InheritsUpdate : UpdatesOnly
+    {
+        public int lateUpdates;
+        protected override void LateUpdate() => lateUpdates++;
+    }
+
+    [Fact]
+    public void A_subclass_keeps_the_frame_calls_its_base_overrides()
+    {
+        var derived = new GameObject("derived").AddComponent<InheritsUpdate>();
+        var plain = new GameObject("plain").AddComponent<UpdatesOnly>();
+        HeadlessHost.Run(3);
+        Assert.Equal((3, 3), (derived.updates, derived.lateUpdates));
+        Assert.Equal(3, plain.updates);
+    }
 }
