@@ -25,6 +25,8 @@ public sealed class DesktopHost
         if (_options.screenshotPath != null) flags |= ConfigFlags.UndecoratedWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The stadium behind the menu takes a tenth of a second to paint: done on other cores while the window opens.
+        _ = Tennis.Game.Art.ProceduralArt.library.PrepareInBackground(Tennis.Game.Art.ProceduralArt.sceneryNames);
         Raylib.InitWindow(_options.width, _options.height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -82,6 +84,7 @@ public sealed class DesktopHost
                 if (last && _options.screenshotPath != null) exitCode = SaveScreenshot(_options.screenshotPath);
                 Raylib.EndDrawing();
                 benchmark?.Mark(FrameTimeRecorder.Present);
+                if (frame == 1) LogStartTime();
                 if (last) break;
                 if (benchmark != null && benchmark.Record())
                 {
@@ -112,6 +115,12 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    private static void LogStartTime()
+    {
+        if (ProcessAge.Milliseconds() is double ms)
+            Log.Info($"First frame shown {ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)} ms after the process started");
     }
 
     /// <summary>The benchmark's anchor: the match's court and stands seen from the computer match's camera, nothing else.</summary>

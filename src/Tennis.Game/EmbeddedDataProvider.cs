@@ -32,7 +32,9 @@ public sealed class EmbeddedDataProvider : IResourceProvider
         if (type == typeof(Texture2D) || type == typeof(AudioClip)) return false;
         using var stream = _assembly.GetManifestResourceStream(ResourceName(name));
         if (stream == null) return false;
-        resource = JsonSerializer.Deserialize(stream, type, JsonOptions);
+        resource = GameDataJson.Default.GetTypeInfo(type) is { } compiled
+            ? JsonSerializer.Deserialize(stream, compiled)
+            : JsonSerializer.Deserialize(stream, type, JsonOptions);
         return resource != null;
     }
 }

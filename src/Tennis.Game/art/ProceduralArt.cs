@@ -10,6 +10,10 @@ public static class ProceduralArt
     /// <summary>Makes the textures loadable through <see cref="Resources"/>. Safe to call more than once.</summary>
     public static void RegisterAll() => Resources.AddProvider(library);
 
+    /// <summary>The stadium around every court and the court surfaces: what the first screen and every match draw.</summary>
+    public static IEnumerable<string> sceneryNames =>
+        library.names.Where(n => n.StartsWith("Scenery/", StringComparison.Ordinal) || n.StartsWith("Court/", StringComparison.Ordinal));
+
     /// <summary>A fresh library with every painter and nothing painted yet.</summary>
     internal static ArtLibrary CreateLibrary()
     {
