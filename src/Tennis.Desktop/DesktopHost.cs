@@ -49,7 +49,9 @@ public sealed class DesktopHost
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGracefully);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGracefully);
         var audio = RaylibAudioBackend.TryCreate();
-        if (audio != null) Engine.Audio.backend = audio;
+        // Without a sound device the window still makes each sound as it loads, as it would with one: made at its
+        // first play, a sound would cost that frame its synthesis.
+        Engine.Audio.backend = audio ?? (IAudioBackend)new SilentAudioBackend { makeSoundsOnLoad = true };
 
         var renderer = new SceneRenderer { shadows = _options.shadows };
         var input = new RaylibInput();

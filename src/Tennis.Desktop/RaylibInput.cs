@@ -11,6 +11,7 @@ public sealed class RaylibInput
 
     // Keys pressed and let go again between two frames: held down for one frame, let go in the next.
     private readonly HashSet<KeyboardKey> _tapped = new();
+    private readonly HashSet<KeyboardKey> _pressed = new(); // this frame's queue of pressed keys, kept to allocate nothing
 
     public void Feed(bool pointers = true)
     {
@@ -18,7 +19,8 @@ public sealed class RaylibInput
         if (pointers) FeedPointers(feed);
         // A press shorter than a frame leaves no key held at the poll; raylib's queue of pressed keys still has it,
         // as its queue of typed characters has every letter.
-        var pressed = new HashSet<KeyboardKey>();
+        var pressed = _pressed;
+        pressed.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
         foreach (var (key, rk) in Keys)
         {

@@ -53,12 +53,15 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>How many of the latest sounds are remembered: enough for a test to look at, bounded for long runs.</summary>
     public const int Remembered = 256;
 
-    private readonly Queue<(string clip, float volume)> _played = new();
+    private readonly Queue<(string clip, float volume)> _played = new(Remembered);
     private readonly Dictionary<AudioSource, double> _playingUntil = new();
 
     /// <summary>The latest sounds played, oldest first (at most <see cref="Remembered"/>).</summary>
     public IReadOnlyCollection<(string clip, float volume)> played => _played;
     public float masterVolume { get; set; } = 1f;
+    /// <summary>Make each clip's samples when it loads, as a speaker backend would, rather than when first needed.</summary>
+    public bool makeSoundsOnLoad { get; init; }
+    public void Prepare(AudioClip clip) { if (makeSoundsOnLoad) _ = clip.samples; }
     public void Clear() { _played.Clear(); _playingUntil.Clear(); }
 
     /// <summary>Sources still thought to be playing (looping, or not yet at their end); for tests.</summary>

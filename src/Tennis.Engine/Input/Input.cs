@@ -139,6 +139,7 @@ public sealed class InputFeed
     public void SetPointer(int id, Vector2 screenPos, bool isDown)
     {
         if ((uint)id >= Input.MaxPointers) return;
+        if (position[id] == screenPos && down[id] == isDown) return;
         position[id] = screenPos;
         down[id] = isDown;
         writes++;
@@ -153,7 +154,12 @@ public sealed class InputFeed
         writes++;
     }
 
-    public void SetKey(KeyCode key, bool isDown) { keys[(int)key] = isDown; writes++; }
+    public void SetKey(KeyCode key, bool isDown)
+    {
+        if (keys[(int)key] == isDown) return;
+        keys[(int)key] = isDown;
+        writes++;
+    }
     public void Type(char c) { _typed.Append(c); writes++; }
     public void Type(string s) { _typed.Append(s); writes++; }
 

@@ -37,9 +37,21 @@ public sealed class CharacterAnimation : IAnimatorController
     {
         _animator = animator;
         _rig = rig;
-        animator.triggerSet += name => _pending.Add((name, Time.time));
+        animator.triggerSet += Remember;
         _locomotion.Update(0f, CharacterGait.Still, 0f, 0f, _output);
         _rig.ApplyPose(_output);
+    }
+
+    /// <summary>
+    /// A trigger already waiting is not queued again: the animator holds each trigger once, so only the first
+    /// entry of a name could consume it. A trigger set every frame while the animator is not ticking would
+    /// otherwise grow the queue without end.
+    /// </summary>
+    private void Remember(string name)
+    {
+        for (int i = 0; i < _pending.Count; i++)
+            if (_pending[i].name == name) return;
+        _pending.Add((name, Time.time));
     }
 
     /// <summary>The stroke being played, or null while standing or moving.</summary>
