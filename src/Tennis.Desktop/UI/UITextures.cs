@@ -12,14 +12,8 @@ internal sealed class UITextures : IDisposable
     {
         if (_uploaded.TryGetValue(source, out var entry) && entry.version == source.version) return entry.texture;
         if (entry.texture.Id != 0) Raylib.UnloadTexture(entry.texture);
-        var image = Raylib.GenImageColor(source.width, source.height, Raylib_cs.Color.White);
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        var tex = TextureUpload.WithMipmaps(source, TextureFilter.Trilinear, TextureWrap.Clamp);
         if (tex.Id == 0) { _uploaded.Remove(source); return null; }
-        Raylib.UpdateTexture(tex, source.pixels);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _uploaded[source] = (tex, source.version);
         return tex;
     }
