@@ -1,0 +1,61 @@
+#!/usr/bin/env bash
+# The game's speed figures, each run REPEAT times (3) and printed as min / median / max:
+#   window frames per second, game / court only, at 1280x720 and 1920x1080 (paired in one run by
+#   --benchmark-anchor), p99 and longest frame, bytes allocated a frame; one cold simulated match and
+#   MATCHES (1000) simulated matches on one core; the built game to its first menu frame; ./run.sh when
+#   nothing changed, over the game's own start.
+# Needs a display (or xvfb-run). SECONDS_PER_RUN (10) sets each benchmark's length, CORE (the last core)
+# the core of the one-core rows, WINDOW_CORES (all) the cores of the window rows.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+REPEAT="${REPEAT:-3}"; MATCHES="${MATCHES:-1000}"; SECONDS_PER_RUN="${SECONDS_PER_RUN:-10}"
+CORE="${CORE:-$(($(nproc) - 1))}"; WINDOW_CORES="${WINDOW_CORES:-0-$(($(nproc) - 1))}"
+[ -n "${DISPLAY:-}" ] || { echo "No display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\""; exit 1; }
+
+./run.sh --help >/dev/null # builds the game when a source changed
+GAME=(dotnet .build/game/Tennis.Desktop.dll)
+DATA="$(mktemp -d /tmp/perf-table.XXXXXX)"
+trap 'rm -rf "$DATA"' EXIT
+OUT="$DATA/figures"
+: >"$OUT"
+note() { echo "$1 $2" >>"$OUT"; }
+
+for size in 1280x720 1920x1080; do
+    for _ in $(seq "$REPEAT"); do
+        log="$DATA/window.txt"
+        taskset -c "$WINDOW_CORES" "${GAME[@]}" --benchmark "$SECONDS_PER_RUN" --benchmark-anchor --size "$size" \
+            --data-dir "$DATA/window" >"$log" 2>/dev/null
+        note "ratio-$size" "$(sed -n 's/^fps ratio game \/ court only: //p' "$log")"
+        note "fps-$size" "$(sed -n 's/^benchmark: .* = \([0-9.]*\) fps$/\1/p' "$log" | head -1)"
+        note "p99-$size" "$(sed -n 's/.* p99 \([0-9.]*\) .*/\1/p' "$log" | head -1)"
+        note "longest-$size" "$(sed -n 's/^longest frame \([0-9.]*\) ms.*/\1/p' "$log" | head -1)"
+        note "over-16.7ms-$size" "$(sed -n 's/.*; \([0-9]*\) frame(s) over 16.7 ms/\1/p' "$log" | head -1)"
+        note "bytes-a-frame-$size" "$(sed -n 's/.*(all \([0-9.]*\)).*/\1/p' "$log" | head -1)"
+    done
+done
+
+for _ in $(seq "$REPEAT"); do
+    note cold-match "$(taskset -c "$CORE" "${GAME[@]}" --simulate 10 10 --matches 1 --quiet | sed -n 's/.*(\([0-9]*\) times real time)/\1/p')"
+    note "$MATCHES-matches" "$(taskset -c "$CORE" "${GAME[@]}" --simulate 10 10 --matches "$MATCHES" --quiet | sed -n 's/.*(\([0-9]*\) times real time)/\1/p')"
+done
+note headless-bytes-a-frame "$(taskset -c "$CORE" dotnet run -c Release --project bench/Tennis.Bench -- AiMatch matches=3 \
+    | sed -n 's/^bytes allocated per frame in steady play: \([0-9.]*\) .*/\1/p')"
+
+for _ in $(seq "$REPEAT"); do
+    taskset -c "$WINDOW_CORES" "${GAME[@]}" --frames 1 --data-dir "$DATA/start" >/dev/null 2>&1
+    note first-menu-frame-ms "$(sed -n 's/.*First frame shown \([0-9]*\) ms.*/\1/p' "$DATA/start/game.log" | tail -1)"
+    own=$( { /usr/bin/time -f %e "${GAME[@]}" --help >/dev/null; } 2>&1 )
+    script=$( { /usr/bin/time -f %e ./run.sh --help >/dev/null; } 2>&1 )
+    note run.sh-over-own-start-s "$(python3 -c "print(round($script - $own, 2))")"
+done
+
+python3 - "$OUT" <<'EOF'
+import statistics, sys
+rows = {}
+for line in open(sys.argv[1]):
+    name, _, value = line.strip().partition(" ")
+    if value: rows.setdefault(name, []).append(float(value))
+print(f"{'figure':28} {'min':>9} {'median':>9} {'max':>9}  runs")
+for name, values in rows.items():
+    print(f"{name:28} {min(values):9g} {statistics.median(values):9g} {max(values):9g}  {len(values)}")
+EOF
