@@ -308,7 +308,7 @@ public abstract partial class PlayerBase : Component, ITablePlayer
     {
         float dt = Time.deltaTime;
         if (dt <= 0f) return;
-        var towardsNet = Mathf.LookRotation(new Vector3(0f, 0f, -tableSide));
+        var towardsNet = TowardsNet();
         if (moveInterpolator.moving)
         {
             float distance = moveInterpolator.deltaDistance;
@@ -332,6 +332,20 @@ public abstract partial class PlayerBase : Component, ITablePlayer
         {
             TurnTowards(towardsNet, 100f * dt);
         }
+    }
+
+    private int _towardsNetSide;
+    private Quaternion _towardsNet;
+
+    /// <summary>Facing the net from this end; worked out again only when the player changes ends.</summary>
+    private Quaternion TowardsNet()
+    {
+        if (_towardsNetSide != tableSide || tableSide == 0)
+        {
+            _towardsNet = Mathf.LookRotation(new Vector3(0f, 0f, -tableSide));
+            _towardsNetSide = tableSide;
+        }
+        return _towardsNet;
     }
 
     private void TurnTowards(Quaternion target, float factor)
