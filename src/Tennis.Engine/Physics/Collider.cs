@@ -44,11 +44,19 @@ public sealed class BoxCollider : Collider
     public Vector3 center;
     public Vector3 size = Vector3.One;
 
+    private int _frameStep, _boundsStep;
+    private Vector3 _centre, _half, _min, _max;
+    private Quaternion _rotation;
+
     private void Frame(out Vector3 c, out Quaternion rotation, out Vector3 half)
     {
+        int step = Physics.stillStep;
+        if (step != 0 && _frameStep == step) { c = _centre; rotation = _rotation; half = _half; return; }
         c = transform.TransformPoint(center);
         rotation = transform.rotation;
         half = Vector3.Abs(size * transform.lossyScale) * 0.5f;
+        if (step == 0) return;
+        (_centre, _rotation, _half, _frameStep) = (c, rotation, half, step);
     }
 
     internal override bool Nearest(Vector3 p, out Vector3 normal, out float distance)
@@ -123,6 +131,14 @@ public sealed class BoxCollider : Collider
     }
 
     internal override void WorldBounds(out Vector3 min, out Vector3 max)
+    {
+        int step = Physics.stillStep;
+        if (step != 0 && _boundsStep == step) { min = _min; max = _max; return; }
+        Bounds(out min, out max);
+        if (step != 0) (_min, _max, _boundsStep) = (min, max, step);
+    }
+
+    private void Bounds(out Vector3 min, out Vector3 max)
     {
         Frame(out var c, out var rotation, out var half);
         var m = Matrix4x4.CreateFromQuaternion(rotation);

@@ -111,6 +111,10 @@ public static class Physics
         return found;
     }
 
+    /// <summary>Set while one body's step runs, when static colliders may keep their world frame; 0 otherwise.</summary>
+    internal static int stillStep;
+    private static int _steps;
+
     /// <summary>One physics step of every dynamic body. The engine calls it; tests may too.</summary>
     public static void Simulate(float step)
     {
@@ -148,6 +152,8 @@ public static class Physics
         }
         else
         {
+            // Nothing moves the static world while one body steps: each box works out where it is once.
+            stillStep = ++_steps == 0 ? ++_steps : _steps;
             float r = body.radius;
             int mask = GetLayerCollisionMask(body.gameObject.layer);
             ResolveTouching(body, ref p, ref v, r, mask);
@@ -185,6 +191,7 @@ public static class Physics
             }
         }
 
+        stillStep = 0;
         if (body.drag > 0f) v /= 1f + body.drag * step;
         body.velocity = v;
         body.position = p;
