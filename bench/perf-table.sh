@@ -13,7 +13,7 @@ CORE="${CORE:-$(($(nproc) - 1))}"; WINDOW_CORES="${WINDOW_CORES:-0-$(($(nproc) -
 [ -n "${DISPLAY:-}" ] || { echo "No display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\""; exit 1; }
 
 ./run.sh --help >/dev/null # builds the game when a source changed
-GAME=(dotnet .build/game/Tennis.Desktop.dll)
+GAME=(./run.sh) # with the runtime settings it sets
 DATA="$(mktemp -d /tmp/perf-table.XXXXXX)"
 trap 'rm -rf "$DATA"' EXIT
 OUT="$DATA/figures"
@@ -44,7 +44,7 @@ note headless-bytes-a-frame "$(taskset -c "$CORE" dotnet run -c Release --projec
 for _ in $(seq "$REPEAT"); do
     taskset -c "$WINDOW_CORES" "${GAME[@]}" --frames 1 --data-dir "$DATA/start" >/dev/null 2>&1
     note first-menu-frame-ms "$(sed -n 's/.*First frame shown \([0-9]*\) ms.*/\1/p' "$DATA/start/game.log" | tail -1)"
-    own=$( { /usr/bin/time -f %e "${GAME[@]}" --help >/dev/null; } 2>&1 )
+    own=$( { /usr/bin/time -f %e dotnet .build/game/Tennis.Desktop.dll --help >/dev/null; } 2>&1 )
     script=$( { /usr/bin/time -f %e ./run.sh --help >/dev/null; } 2>&1 )
     note run.sh-over-own-start-s "$(python3 -c "print(round($script - $own, 2))")"
 done
