@@ -98,6 +98,7 @@ public sealed class SimulateCommand
             var simulator = new AiMatchSimulator { numGamesInSet = games, numSetsInMatch = sets };
             output.WriteLine($"{near.name} ({nearDef}) against {far.name} ({farDef}): {matches} matches, {games} games a set, {sets} set(s) to win");
 
+            AiMatchSimulator.LoadData(); // data reading is start-up, not play
             var summary = new SimulationSummary();
             var clock = System.Diagnostics.Stopwatch.StartNew();
             for (int m = 1; m <= matches; m++)

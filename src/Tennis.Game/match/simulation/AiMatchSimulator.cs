@@ -1,4 +1,7 @@
 using Tennis.Game.Physics;
+using Tennis.Game.Players;
+using Tennis.Game.Players.Character;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Match.Simulation;
 
@@ -36,6 +39,19 @@ public sealed class AiMatchSimulator
 
     /// <summary>The controller of the match being played, for callers that watch it.</summary>
     public AiMatchController? current { get; private set; }
+
+    /// <summary>
+    /// Reads the data every match uses (the ball's physics, the roster, the countries, the looks and the shop's
+    /// rackets and shoes) before the first one, which otherwise spends a tenth of a second on it.
+    /// </summary>
+    public static void LoadData()
+    {
+        _ = BallPhysics.Load();
+        _ = PlayerDeffinition.instance;
+        _ = GameConstants.instance;
+        _ = CharacterLook.instance;
+        _ = ShopItems.instance;
+    }
 
     public AiMatchResult Play(int nearDefIndex, int farDefIndex)
     {
