@@ -142,7 +142,7 @@ sealed class Worker
                 if (Sending) s.MaybeSend(now, interval);
                 s.Client.Service();
             }
-            Passes++;
+            Interlocked.Increment(ref Passes);
             if (SleepBetweenPasses) Thread.Sleep(1);
             else Thread.Yield();
         }
@@ -153,7 +153,8 @@ sealed class Run
 {
     public int Clients, Rooms, Seconds, Rate, Failed;
     public long Sent, Received, Lost, Reordered, Samples;
-    public double P50Ms, P95Ms, P99Ms, MaxMs, RelayCpuPercent, RelayRssMb, RelayPeakMb, SetupSeconds;
+    public double P50Ms, P95Ms, P99Ms, MaxMs, RelayCpuPercent, RelayRssMb, RelayPeakMb, SetupSeconds, PassMs;
+    public string RelayThreads = "", LoadGc = "";
 
     public static Run Execute(int rooms, Options opts, int port, int relayPid)
     {
@@ -211,12 +212,23 @@ sealed class Run
         // The first two seconds warm up and are not measured.
         Thread.Sleep(2000);
         var cpu0 = ProcStat.CpuSeconds(relayPid);
+        var threads0 = ProcStat.ThreadCpuSeconds(relayPid);
+        long passes0 = workers.Sum(w => Interlocked.Read(ref w.Passes));
+        var gc0 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
         var wall = Stopwatch.StartNew();
         foreach (var w in workers) w.Measuring = true;
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         foreach (var w in workers) w.Measuring = false;
         double wallSeconds = wall.Elapsed.TotalSeconds;
         var cpu1 = ProcStat.CpuSeconds(relayPid);
+        var threads1 = ProcStat.ThreadCpuSeconds(relayPid);
+        long passes1 = workers.Sum(w => Interlocked.Read(ref w.Passes));
+        var gc1 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+        result.LoadGc = $"{gc1.Item1 - gc0.Item1}/{gc1.Item2 - gc0.Item2}/{gc1.Item3 - gc0.Item3} collections (gen 0/1/2), paused {(gc1.Item4 - gc0.Item4).TotalMilliseconds:F0} ms";
+        result.PassMs = passes1 > passes0 ? wallSeconds * 1000 * workers.Length / (passes1 - passes0) : 0;
+        result.RelayThreads = string.Join(", ", threads1
+            .Select(t => (t.Key, pct: (t.Value - threads0.GetValueOrDefault(t.Key)) / wallSeconds * 100))
+            .Where(t => t.pct >= 1).OrderByDescending(t => t.pct).Select(t => $"{t.Key} {t.pct:F0}%"));
         foreach (var w in workers) w.Sending = false;
         // Drain: everything sent must arrive and be echoed.
         var drain = Stopwatch.StartNew();
@@ -269,7 +281,8 @@ sealed class Run
         Console.WriteLine($"frames sent {Sent}, received {Received}, lost {Lost}, out of order {Reordered}, rooms not formed {Failed}");
         Console.WriteLine($"round trip (frame and its echo, {Samples} samples): p50 {P50Ms:F2} ms, p95 {P95Ms:F2} ms, p99 {P99Ms:F2} ms, max {MaxMs:F2} ms");
         if (RelayRssMb > 0)
-            Console.WriteLine($"relay: cpu {RelayCpuPercent:F0}% of one core, memory {RelayRssMb:F0} MB resident (peak {RelayPeakMb:F0} MB)");
+            Console.WriteLine($"relay: cpu {RelayCpuPercent:F0}% of one core ({RelayThreads}), memory {RelayRssMb:F0} MB resident (peak {RelayPeakMb:F0} MB)");
+        Console.WriteLine($"load: one service pass over a thread's clients takes {PassMs:F3} ms on average; garbage collector: {LoadGc}");
     }
 }
 
@@ -288,6 +301,32 @@ static class ProcStat
             return (long.Parse(fields[11]) + long.Parse(fields[12])) / TicksPerSecond;
         }
         catch (IOException) { return 0; }
+    }
+
+    /// <summary>CPU seconds of each thread by name (threads of one name added up).</summary>
+    public static Dictionary<string, double> ThreadCpuSeconds(int pid)
+    {
+        var result = new Dictionary<string, double>();
+        if (pid <= 0) return result;
+        try
+        {
+            foreach (var dir in Directory.GetDirectories($"/proc/{pid}/task"))
+            {
+                try
+                {
+                    string name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                    // LiteNetLib names its receive threads after the port; the count of threads of a name follows.
+                    int paren = name.IndexOf('(');
+                    if (paren > 0) name = name[..paren];
+                    string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    result[name] = result.GetValueOrDefault(name) + (long.Parse(fields[11]) + long.Parse(fields[12])) / TicksPerSecond;
+                }
+                catch (IOException) { }
+            }
+        }
+        catch (IOException) { }
+        return result;
     }
 
     public static (double rss, double peak) Memory(int pid)

@@ -6,9 +6,11 @@ using Tennis.Relay.Protocol;
 namespace Tennis.Relay;
 
 /// <summary>A connected client.</summary>
-sealed class Session(NetPeer peer, IPEndPoint endPoint, ConnectRequest hello)
+sealed class Session(NetPeer peer, int shard, IPEndPoint endPoint, ConnectRequest hello)
 {
     public readonly NetPeer Peer = peer;
+    /// <summary>Bit of the socket (and LiteNetLib threads) this client talks to.</summary>
+    public readonly int ShardBit = 1 << shard;
     public readonly string Address = endPoint.ToString();
     /// <summary>Application id and version: clients of different keys never meet.</summary>
     public readonly string AppKey = hello.AppId + "\n" + hello.AppVersion;
@@ -54,14 +56,20 @@ sealed class Room
 /// <summary>
 /// The relay: clients connect with an application id and version, meet in rooms and send each other events,
 /// which never leave their room. Everything it receives is checked before it is read; a client that sends what
-/// does not parse, floods or idles is cut off and logged with its address. LiteNetLib delivers events on its own
-/// threads; all state is guarded by one lock.
+/// does not parse, floods or idles is cut off and logged with its address.
+/// The relay listens with <see cref="RelaySettings.Sockets"/> UDP sockets sharing one port (SO_REUSEPORT): the
+/// kernel hands each client's datagrams to one of them, always the same, and each socket has its own LiteNetLib
+/// receive and update threads, so the work of many clients spreads over processors. Events arrive on those
+/// receive threads; all relay state is guarded by one lock. A message for a client of another socket is queued on
+/// that client's peer and wakes that socket's update thread.
 /// </summary>
 sealed class RelayServer : INetEventListener, IDisposable
 {
     readonly RelaySettings _s;
     readonly IRoomDirectory _directory;
-    readonly NetManager _net;
+    readonly NetManager[] _nets;
+    /// <summary>Sockets that have packets queued by the handler running now (bits); woken when it ends.</summary>
+    int _wake;
     readonly ChecksumLayer _layer;
     readonly object _gate = new();
     readonly Dictionary<(string, string), Room> _rooms = new();
@@ -84,27 +92,72 @@ sealed class RelayServer : INetEventListener, IDisposable
             StrikeLimit = settings.GarbageLimit,
             Rejected = (ep, count) => Log.Warn($"{ep}: {count} datagrams that are not relay packets; ignoring this address for a minute"),
         };
-        _net = new NetManager(this, _layer)
-        {
-            ChannelsCount = Wire.ChannelCount,
-            UnsyncedEvents = true,
-            AutoRecycle = false,
-            IPv6Enabled = false,
-            DisconnectTimeout = settings.DisconnectTimeoutMs,
-            UnconnectedMessagesEnabled = false,
-            BroadcastReceiveEnabled = false,
-            UpdateTime = Math.Clamp(settings.UpdateTimeMs, 1, 100),
-        };
+        int sockets = settings.Sockets > 0 ? settings.Sockets : DefaultSockets();
+        _nets = new NetManager[Math.Clamp(sockets, 1, RelaySettings.MaxSockets)];
+        for (int i = 0; i < _nets.Length; i++)
+            _nets[i] = new NetManager(this, _layer)
+            {
+                ChannelsCount = Wire.ChannelCount,
+                UnsyncedEvents = true,
+                AutoRecycle = false,
+                IPv6Enabled = false,
+                DisconnectTimeout = settings.DisconnectTimeoutMs,
+                UnconnectedMessagesEnabled = false,
+                BroadcastReceiveEnabled = false,
+                UpdateTime = Math.Clamp(settings.UpdateTimeMs, 1, 100),
+                ReuseAddress = _nets.Length > 1,
+            };
     }
 
+    /// <summary>Each socket keeps two threads busy under load (receive, update): one socket per two processors (rounded up), at most 4.</summary>
+    static int DefaultSockets() => Math.Clamp((Environment.ProcessorCount + 1) / 2, 1, 4);
+
+    public int Sockets => _nets.Length;
+
     public string HostId => _hostId;
-    public int LocalPort => _net.LocalPort;
+    public int LocalPort => _nets[0].LocalPort;
     public string PublicHost => _s.PublicAddress.Length > 0 ? _s.PublicAddress : _s.Address;
 
     public bool Start()
     {
         var address = IPAddress.Parse(_s.Address);
-        return _net.Start(address, IPAddress.IPv6Any, _s.Port);
+        if (_nets.Length == 1) return _nets[0].Start(address, IPAddress.IPv6Any, _s.Port);
+        // The sockets share their port; a plain socket bound first makes sure no other program holds it (a
+        // second relay on the same port would otherwise join the group and take part of the traffic).
+        int port;
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(address, _s.Port));
+            port = ((IPEndPoint)probe.LocalEndPoint!).Port;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+        foreach (var net in _nets)
+        {
+            if (net.Start(address, IPAddress.IPv6Any, port)) continue;
+            foreach (var started in _nets) started.Stop();
+            return false;
+        }
+        return true;
+    }
+
+    int ConnectedPeersCount()
+    {
+        int count = 0;
+        foreach (var net in _nets) count += net.ConnectedPeersCount;
+        return count;
+    }
+
+    /// <summary>Wakes the update threads of the sockets that have packets queued (call under the lock).</summary>
+    void Wake()
+    {
+        int wake = _wake;
+        _wake = 0;
+        for (int i = 0; wake != 0; i++, wake >>= 1)
+            if ((wake & 1) != 0) _nets[i].TriggerUpdate();
     }
 
     /// <summary>One turn of the main loop: delayed messages (latency simulation), time-outs, directory refresh.</summary>
@@ -132,8 +185,9 @@ sealed class RelayServer : INetEventListener, IDisposable
             {
                 Log.Error($"tick failed: {e}");
             }
+            _wake = 0;
         }
-        _net.TriggerUpdate();
+        foreach (var net in _nets) net.TriggerUpdate();
     }
 
     /// <summary>Milliseconds the main loop may sleep before the next <see cref="Tick"/>.</summary>
@@ -146,14 +200,14 @@ sealed class RelayServer : INetEventListener, IDisposable
             foreach (var room in _rooms.Values.ToList()) _directory.Remove(room.Listing);
             _rooms.Clear();
         }
-        _net.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
+        foreach (var net in _nets) net.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
         Thread.Sleep(100);
-        _net.Stop();
+        foreach (var net in _nets) net.Stop();
     }
 
     public void Dispose()
     {
-        _net.Stop();
+        foreach (var net in _nets) net.Stop();
         _directory.Dispose();
     }
 
@@ -166,7 +220,7 @@ sealed class RelayServer : INetEventListener, IDisposable
             var ep = request.RemoteEndPoint;
             try
             {
-                if (_net.ConnectedPeersCount >= _s.MaxClients)
+                if (ConnectedPeersCount() >= _s.MaxClients)
                 {
                     Log.Warn($"{ep}: refused, the relay holds {_s.MaxClients} clients");
                     request.Reject([(byte)DisconnectCause.ServerFull]);
@@ -187,7 +241,7 @@ sealed class RelayServer : INetEventListener, IDisposable
                     return;
                 }
                 var peer = request.Accept();
-                var session = new Session(peer, ep, hello) { LastMessageAt = Environment.TickCount64 };
+                var session = new Session(peer, ShardOf(peer), ep, hello) { LastMessageAt = Environment.TickCount64 };
                 peer.Tag = session;
                 // The connected event may already have fired inside Accept, before the session was attached.
                 if (peer.ConnectionState == ConnectionState.Connected) Welcome(session);
@@ -197,7 +251,15 @@ sealed class RelayServer : INetEventListener, IDisposable
                 Log.Error($"{ep}: connection request failed: {e.Message}");
                 request.RejectForce();
             }
+            Wake();
         }
+    }
+
+    int ShardOf(NetPeer peer)
+    {
+        for (int i = 0; i < _nets.Length; i++)
+            if (ReferenceEquals(peer.NetManager, _nets[i])) return i;
+        return 0;
     }
 
     public void OnPeerConnected(NetPeer peer)
@@ -205,8 +267,8 @@ sealed class RelayServer : INetEventListener, IDisposable
         lock (_gate)
         {
             if (peer.Tag is Session session) Welcome(session);
+            Wake();
         }
-        _net.TriggerUpdate();
     }
 
     void Welcome(Session session)
@@ -231,8 +293,8 @@ sealed class RelayServer : INetEventListener, IDisposable
             {
                 Log.Error($"{session.Address}: leaving its room failed: {e}");
             }
+            Wake();
         }
-        _net.TriggerUpdate();
     }
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
@@ -253,18 +315,21 @@ sealed class RelayServer : INetEventListener, IDisposable
         Log.Warn($"{session.Address}: {why}; cut off");
         session.Closed = true;
         if (session.Room != null) LeaveRoom(session, dropped: true, answer: false);
-        _net.DisconnectPeer(session.Peer, [(byte)cause]);
+        session.Peer.NetManager.DisconnectPeer(session.Peer, [(byte)cause]);
     }
 
     void CheckIdle(long now)
     {
         long limit = _s.IdleTimeoutSeconds * 1000L;
         if (limit <= 0) return;
-        _net.GetConnectedPeers(_peerScratch);
-        foreach (var peer in _peerScratch)
-            if (peer.Tag is Session s && now - s.LastMessageAt > limit)
-                Kick(s, DisconnectCause.IdleTimeout, $"idle for {_s.IdleTimeoutSeconds} s");
-        _peerScratch.Clear();
+        foreach (var net in _nets)
+        {
+            net.GetConnectedPeers(_peerScratch);
+            foreach (var peer in _peerScratch)
+                if (peer.Tag is Session s && now - s.LastMessageAt > limit)
+                    Kick(s, DisconnectCause.IdleTimeout, $"idle for {_s.IdleTimeoutSeconds} s");
+            _peerScratch.Clear();
+        }
     }
 
     // ---- receiving --------------------------------------------------------------------------------------------
@@ -283,36 +348,47 @@ sealed class RelayServer : INetEventListener, IDisposable
         {
             lock (_gate)
             {
-                if (peer.Tag is not Session session || session.Closed) return;
-                long now = Environment.TickCount64;
-                session.LastMessageAt = now;
-                if (now - session.FloodWindowStart >= 1000)
+                try
                 {
-                    session.FloodWindowStart = now;
-                    session.FloodCount = 0;
+                    Receive(peer, reader, channel, method);
                 }
-                if (++session.FloodCount > _s.FloodLimit)
+                finally
                 {
-                    Kick(session, DisconnectCause.Flooding, $"more than {_s.FloodLimit} messages a second");
-                    return;
+                    Wake();
                 }
-                if (_s.SimulateLatency)
-                {
-                    long due = Math.Max(now + _random.Next(_s.SimulationMinLatencyMs, _s.SimulationMaxLatencyMs + 1), session.SimulatedDue);
-                    session.SimulatedDue = due;
-                    var copy = new byte[reader.AvailableBytes];
-                    Buffer.BlockCopy(reader.RawData, reader.Position, copy, 0, copy.Length);
-                    _delayed.Enqueue(new Delayed(session, copy, channel, method), (due, _delayedSeq++));
-                    return;
-                }
-                Handle(session, reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
             }
         }
         finally
         {
             reader.Recycle();
         }
-        _net.TriggerUpdate();
+    }
+
+    void Receive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (peer.Tag is not Session session || session.Closed) return;
+        long now = Environment.TickCount64;
+        session.LastMessageAt = now;
+        if (now - session.FloodWindowStart >= 1000)
+        {
+            session.FloodWindowStart = now;
+            session.FloodCount = 0;
+        }
+        if (++session.FloodCount > _s.FloodLimit)
+        {
+            Kick(session, DisconnectCause.Flooding, $"more than {_s.FloodLimit} messages a second");
+            return;
+        }
+        if (_s.SimulateLatency)
+        {
+            long due = Math.Max(now + _random.Next(_s.SimulationMinLatencyMs, _s.SimulationMaxLatencyMs + 1), session.SimulatedDue);
+            session.SimulatedDue = due;
+            var copy = new byte[reader.AvailableBytes];
+            Buffer.BlockCopy(reader.RawData, reader.Position, copy, 0, copy.Length);
+            _delayed.Enqueue(new Delayed(session, copy, channel, method), (due, _delayedSeq++));
+            return;
+        }
+        Handle(session, reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
     }
 
     void RunDelayed(long now)
@@ -407,14 +483,14 @@ sealed class RelayServer : INetEventListener, IDisposable
         if (method == DeliveryMethod.ReliableUnordered || method == DeliveryMethod.ReliableSequenced) method = DeliveryMethod.ReliableOrdered;
         if (target > 0)
         {
-            if (room.Actors.TryGetValue(target, out var to) && to.Session is { } s) s.Peer.Send(w.Span, channel, method);
+            if (room.Actors.TryGetValue(target, out var to) && to.Session is { } s) Deliver(s, w, channel, method);
             return;
         }
         foreach (var actor in room.Actors.Values)
         {
             if (actor.Session is not { } s) continue;
             if (target == 0 && actor == sender) continue;
-            s.Peer.Send(w.Span, channel, method);
+            Deliver(s, w, channel, method);
         }
     }
 
@@ -484,7 +560,7 @@ sealed class RelayServer : INetEventListener, IDisposable
             Name = name,
             HostId = _hostId,
             Host = PublicHost,
-            Port = _net.LocalPort,
+            Port = LocalPort,
             LobbyName = request.LobbyName,
             LobbyType = request.LobbyType,
             IsOpen = request.IsOpen,
@@ -834,12 +910,19 @@ sealed class RelayServer : INetEventListener, IDisposable
         return _out;
     }
 
-    static void Send(Session session, PacketWriter w)
+    void Send(Session session, PacketWriter w)
     {
-        if (session.Peer.ConnectionState == ConnectionState.Connected) session.Peer.Send(w.Span, 0, DeliveryMethod.ReliableOrdered);
+        if (session.Peer.ConnectionState == ConnectionState.Connected) Deliver(session, w, 0, DeliveryMethod.ReliableOrdered);
     }
 
-    static void SendToRoom(Room room, PacketWriter w, Actor? except)
+    /// <summary>Queues a packet on the session's peer; its socket's update thread sends it when woken.</summary>
+    void Deliver(Session session, PacketWriter w, byte channel, DeliveryMethod method)
+    {
+        session.Peer.Send(w.Span, channel, method);
+        _wake |= session.ShardBit;
+    }
+
+    void SendToRoom(Room room, PacketWriter w, Actor? except)
     {
         foreach (var a in room.Actors.Values)
             if (a != except && a.Session is { } s) Send(s, w);

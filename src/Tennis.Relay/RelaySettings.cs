@@ -36,6 +36,11 @@ public sealed class RelaySettings
     /// received message also wakes one, so answers never wait for this period.</summary>
     public int UpdateTimeMs { get; set; } = 15;
 
+    /// <summary>UDP sockets sharing the relay's port, each with its own receive and update thread; 0: one per two
+    /// processors (rounded up), at most 4.</summary>
+    public int Sockets { get; set; }
+    public const int MaxSockets = 16;
+
     /// <summary>Application ids served; empty: any.</summary>
     public string[] AppIds { get; set; } = [];
 
@@ -59,6 +64,7 @@ public sealed class RelaySettings
         if (MaxMessageBytes < 64 || MaxMessageBytes > 60_000) return "MaxMessageBytes must be 64 to 60000";
         if (FloodLimit < 1) return "FloodLimit must be positive";
         if (MaxClients < 1 || MaxRooms < 1) return "MaxClients and MaxRooms must be positive";
+        if (Sockets < 0 || Sockets > MaxSockets) return $"Sockets must be 0 to {MaxSockets}";
         if (MaxPlayersPerRoom < 1 || MaxPlayersPerRoom > 255) return "MaxPlayersPerRoom must be 1 to 255";
         if (SimulationMinLatencyMs < 0 || SimulationMaxLatencyMs < SimulationMinLatencyMs) return "simulated latency bounds are out of order";
         return "";
