@@ -26,7 +26,7 @@ try
         r.Print();
         return r.Lost == 0 && r.Reordered == 0 && r.Failed == 0 ? 0 : 1;
     }
-    int[] steps = [50, 100, 200, 300, 500, 750, 1000, 1500, 2000, 3000, 5000];
+    int[] steps = [50, 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000, 1250, 1500, 2000, 3000, 5000];
     foreach (int rooms in steps)
     {
         var r = Run.Execute(rooms, opts, port, relay?.Pid ?? 0);
