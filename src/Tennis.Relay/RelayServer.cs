@@ -6,11 +6,9 @@ using Tennis.Relay.Protocol;
 namespace Tennis.Relay;
 
 /// <summary>A connected client.</summary>
-sealed class Session(NetPeer peer, int shard, IPEndPoint endPoint, ConnectRequest hello)
+sealed class Session(NetPeer peer, IPEndPoint endPoint, ConnectRequest hello)
 {
     public readonly NetPeer Peer = peer;
-    /// <summary>Bit of the socket (and LiteNetLib threads) this client talks to.</summary>
-    public readonly int ShardBit = 1 << shard;
     public readonly string Address = endPoint.ToString();
     /// <summary>Application id and version: clients of different keys never meet.</summary>
     public readonly string AppKey = hello.AppId + "\n" + hello.AppVersion;
@@ -58,18 +56,23 @@ sealed class Room
 /// which never leave their room. Everything it receives is checked before it is read; a client that sends what
 /// does not parse, floods or idles is cut off and logged with its address.
 /// The relay listens with <see cref="RelaySettings.Sockets"/> UDP sockets sharing one port (SO_REUSEPORT): the
-/// kernel hands each client's datagrams to one of them, always the same, and each socket has its own LiteNetLib
-/// receive and update threads, so the work of many clients spreads over processors. Events arrive on those
-/// receive threads; all relay state is guarded by one lock. A message for a client of another socket is queued on
-/// that client's peer and wakes that socket's update thread.
+/// kernel hands each client's datagrams to one of them, always the same. Each socket has one thread of its own that
+/// runs LiteNetLib in manual mode: it waits for datagrams, reads what has arrived (the events run there, under the
+/// relay's one lock) and then sends what they queued, so a batch of messages costs one pass over the socket's
+/// peers. A message for a client of another socket (or from the main loop) is queued on that client's peer and goes
+/// out with that socket's next pass, which comes within a millisecond when there are several sockets.
 /// </summary>
 sealed class RelayServer : INetEventListener, IDisposable
 {
     readonly RelaySettings _s;
     readonly IRoomDirectory _directory;
-    readonly NetManager[] _nets;
-    /// <summary>Sockets that have packets queued by the handler running now (bits); woken when it ends.</summary>
-    int _wake;
+    readonly RelayNet[] _nets;
+    readonly Thread[] _loops;
+    volatile bool _running;
+    /// <summary>Longest wait of a socket's thread for datagrams before its update pass (resends, keep-alives).</summary>
+    readonly int _waitMicroseconds;
+    /// <summary>The wait with several sockets, or simulated latency: packets queued elsewhere go out after it.</summary>
+    const int ShortWaitMs = 1;
     readonly ChecksumLayer _layer;
     readonly object _gate = new();
     readonly Dictionary<(string, string), Room> _rooms = new();
@@ -93,13 +96,19 @@ sealed class RelayServer : INetEventListener, IDisposable
             Rejected = (ep, count) => Log.Warn($"{ep}: {count} datagrams that are not relay packets; ignoring this address for a minute"),
         };
         int sockets = settings.Sockets > 0 ? settings.Sockets : DefaultSockets();
-        _nets = new NetManager[Math.Clamp(sockets, 1, RelaySettings.MaxSockets)];
+        _nets = new RelayNet[Math.Clamp(sockets, 1, RelaySettings.MaxSockets)];
+        _loops = new Thread[_nets.Length];
+        // Packets queued outside a socket's own thread (for clients of another socket, by the main loop's time-outs
+        // and simulated latency) wait for its next pass: keep that wait short where they are frequent.
+        int waitMs = _nets.Length > 1 || settings.SimulateLatency ? ShortWaitMs : Math.Clamp(settings.UpdateTimeMs, 1, 100);
+        _waitMicroseconds = waitMs * 1000;
         for (int i = 0; i < _nets.Length; i++)
-            _nets[i] = new NetManager(this, _layer)
+            _nets[i] = new RelayNet(this, _layer)
             {
                 ChannelsCount = Wire.ChannelCount,
-                UnsyncedEvents = true,
                 AutoRecycle = false,
+                // A pass reads at most this many datagrams before it sends, so answers never wait behind a flood.
+                MaxPacketPerManualReceive = 128,
                 IPv6Enabled = false,
                 DisconnectTimeout = settings.DisconnectTimeoutMs,
                 UnconnectedMessagesEnabled = false,
@@ -109,8 +118,8 @@ sealed class RelayServer : INetEventListener, IDisposable
             };
     }
 
-    /// <summary>Each socket keeps two threads busy under load (receive, update): one socket per two processors (rounded up), at most 4.</summary>
-    static int DefaultSockets() => Math.Clamp((Environment.ProcessorCount + 1) / 2, 1, 4);
+    /// <summary>Each socket has one thread, busy under load: one socket per processor, at most 8.</summary>
+    static int DefaultSockets() => Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     public int Sockets => _nets.Length;
 
@@ -121,7 +130,20 @@ sealed class RelayServer : INetEventListener, IDisposable
     public bool Start()
     {
         var address = IPAddress.Parse(_s.Address);
-        if (_nets.Length == 1) return _nets[0].Start(address, IPAddress.IPv6Any, _s.Port);
+        if (!Bind(address)) return false;
+        _running = true;
+        for (int i = 0; i < _nets.Length; i++)
+        {
+            var net = _nets[i];
+            _loops[i] = new Thread(() => Loop(net)) { Name = $"relay socket {i}", IsBackground = true };
+            _loops[i].Start();
+        }
+        return true;
+    }
+
+    bool Bind(IPAddress address)
+    {
+        if (_nets.Length == 1) return _nets[0].StartInManualMode(address, IPAddress.IPv6Any, _s.Port);
         // The sockets share their port; a plain socket bound first makes sure no other program holds it (a
         // second relay on the same port would otherwise join the group and take part of the traffic).
         int port;
@@ -137,7 +159,7 @@ sealed class RelayServer : INetEventListener, IDisposable
         }
         foreach (var net in _nets)
         {
-            if (net.Start(address, IPAddress.IPv6Any, port)) continue;
+            if (net.StartInManualMode(address, IPAddress.IPv6Any, port)) continue;
             foreach (var started in _nets) started.Stop();
             return false;
         }
@@ -151,13 +173,42 @@ sealed class RelayServer : INetEventListener, IDisposable
         return count;
     }
 
-    /// <summary>Wakes the update threads of the sockets that have packets queued (call under the lock).</summary>
-    void Wake()
+    /// <summary>A socket's thread: wait for datagrams, read them (their events run here), send what is queued.</summary>
+    void Loop(RelayNet net)
     {
-        int wake = _wake;
-        _wake = 0;
-        for (int i = 0; wake != 0; i++, wake >>= 1)
-            if ((wake & 1) != 0) _nets[i].TriggerUpdate();
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_running)
+        {
+            try
+            {
+                net.Wait(_waitMicroseconds);
+                net.PollEvents();
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                net.ManualUpdate((float)((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+                last = now;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                if (!_running) return;
+                Log.Warn($"socket error {e.SocketErrorCode}");
+                Thread.Sleep(1);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"socket pass failed: {e}");
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    void StopLoops()
+    {
+        _running = false;
+        foreach (var t in _loops) t?.Join(2000);
     }
 
     /// <summary>One turn of the main loop: delayed messages (latency simulation), time-outs, directory refresh.</summary>
@@ -185,9 +236,7 @@ sealed class RelayServer : INetEventListener, IDisposable
             {
                 Log.Error($"tick failed: {e}");
             }
-            _wake = 0;
         }
-        foreach (var net in _nets) net.TriggerUpdate();
     }
 
     /// <summary>Milliseconds the main loop may sleep before the next <see cref="Tick"/>.</summary>
@@ -201,12 +250,15 @@ sealed class RelayServer : INetEventListener, IDisposable
             _rooms.Clear();
         }
         foreach (var net in _nets) net.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
+        // The sockets' threads go on for a moment to resend the goodbyes that were not acknowledged.
         Thread.Sleep(100);
+        StopLoops();
         foreach (var net in _nets) net.Stop();
     }
 
     public void Dispose()
     {
+        StopLoops();
         foreach (var net in _nets) net.Stop();
         _directory.Dispose();
     }
@@ -241,7 +293,7 @@ sealed class RelayServer : INetEventListener, IDisposable
                     return;
                 }
                 var peer = request.Accept();
-                var session = new Session(peer, ShardOf(peer), ep, hello) { LastMessageAt = Environment.TickCount64 };
+                var session = new Session(peer, ep, hello) { LastMessageAt = Environment.TickCount64 };
                 peer.Tag = session;
                 // The connected event may already have fired inside Accept, before the session was attached.
                 if (peer.ConnectionState == ConnectionState.Connected) Welcome(session);
@@ -251,15 +303,7 @@ sealed class RelayServer : INetEventListener, IDisposable
                 Log.Error($"{ep}: connection request failed: {e.Message}");
                 request.RejectForce();
             }
-            Wake();
         }
-    }
-
-    int ShardOf(NetPeer peer)
-    {
-        for (int i = 0; i < _nets.Length; i++)
-            if (ReferenceEquals(peer.NetManager, _nets[i])) return i;
-        return 0;
     }
 
     public void OnPeerConnected(NetPeer peer)
@@ -267,7 +311,6 @@ sealed class RelayServer : INetEventListener, IDisposable
         lock (_gate)
         {
             if (peer.Tag is Session session) Welcome(session);
-            Wake();
         }
     }
 
@@ -293,7 +336,6 @@ sealed class RelayServer : INetEventListener, IDisposable
             {
                 Log.Error($"{session.Address}: leaving its room failed: {e}");
             }
-            Wake();
         }
     }
 
@@ -346,17 +388,7 @@ sealed class RelayServer : INetEventListener, IDisposable
     {
         try
         {
-            lock (_gate)
-            {
-                try
-                {
-                    Receive(peer, reader, channel, method);
-                }
-                finally
-                {
-                    Wake();
-                }
-            }
+            lock (_gate) Receive(peer, reader, channel, method);
         }
         finally
         {
@@ -910,21 +942,29 @@ sealed class RelayServer : INetEventListener, IDisposable
         return _out;
     }
 
-    void Send(Session session, PacketWriter w)
+    static void Send(Session session, PacketWriter w)
     {
         if (session.Peer.ConnectionState == ConnectionState.Connected) Deliver(session, w, 0, DeliveryMethod.ReliableOrdered);
     }
 
-    /// <summary>Queues a packet on the session's peer; its socket's update thread sends it when woken.</summary>
-    void Deliver(Session session, PacketWriter w, byte channel, DeliveryMethod method)
-    {
+    /// <summary>Queues a packet on the session's peer; its socket's thread sends it with its next pass.</summary>
+    static void Deliver(Session session, PacketWriter w, byte channel, DeliveryMethod method) =>
         session.Peer.Send(w.Span, channel, method);
-        _wake |= session.ShardBit;
-    }
 
-    void SendToRoom(Room room, PacketWriter w, Actor? except)
+    static void SendToRoom(Room room, PacketWriter w, Actor? except)
     {
         foreach (var a in room.Actors.Values)
             if (a != except && a.Session is { } s) Send(s, w);
+    }
+}
+
+/// <summary>LiteNetLib's manager in manual mode with its socket in reach, so that the relay's thread can wait on it.</summary>
+sealed class RelayNet(INetEventListener listener, LiteNetLib.Layers.PacketLayerBase layer) : NetManager(listener, layer)
+{
+    /// <summary>Waits until datagrams arrive or the time is up.</summary>
+    public void Wait(int microseconds)
+    {
+        var socket = _udpSocketv4;
+        if (socket.Available == 0) socket.Poll(microseconds, SelectMode.SelectRead);
     }
 }

@@ -32,12 +32,11 @@ public sealed class RelaySettings
     /// <summary>Milliseconds without any packet before a connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 
-    /// <summary>Milliseconds between LiteNetLib's update passes (resends, acknowledgements, keep-alives); every
-    /// received message also wakes one, so answers never wait for this period.</summary>
+    /// <summary>Longest wait in milliseconds of a socket's thread before its update pass (resends, acknowledgements,
+    /// keep-alives); datagrams that arrive, and packets queued for its clients elsewhere, end the wait at once.</summary>
     public int UpdateTimeMs { get; set; } = 15;
 
-    /// <summary>UDP sockets sharing the relay's port, each with its own receive and update thread; 0: one per two
-    /// processors (rounded up), at most 4.</summary>
+    /// <summary>UDP sockets sharing the relay's port, each with a thread of its own; 0: one per processor, at most 8.</summary>
     public int Sockets { get; set; }
     public const int MaxSockets = 16;
 
