@@ -71,6 +71,8 @@ sealed class RelayServer : INetEventListener, IDisposable
     volatile bool _running;
     /// <summary>Longest wait of a socket's thread for datagrams before its update pass (resends, keep-alives).</summary>
     readonly int _waitMicroseconds;
+    /// <summary>The wait of a socket without connected clients.</summary>
+    readonly int _idleWaitMicroseconds;
     /// <summary>The wait with several sockets, or simulated latency: packets queued elsewhere go out after it.</summary>
     const int ShortWaitMs = 1;
     readonly ChecksumLayer _layer;
@@ -102,6 +104,7 @@ sealed class RelayServer : INetEventListener, IDisposable
         // and simulated latency) wait for its next pass: keep that wait short where they are frequent.
         int waitMs = _nets.Length > 1 || settings.SimulateLatency ? ShortWaitMs : Math.Clamp(settings.UpdateTimeMs, 1, 100);
         _waitMicroseconds = waitMs * 1000;
+        _idleWaitMicroseconds = Math.Clamp(settings.UpdateTimeMs, 1, 100) * 1000;
         for (int i = 0; i < _nets.Length; i++)
             _nets[i] = new RelayNet(this, _layer)
             {
@@ -181,7 +184,7 @@ sealed class RelayServer : INetEventListener, IDisposable
         {
             try
             {
-                net.Wait(_waitMicroseconds);
+                net.Wait(net.ConnectedPeersCount > 0 ? _waitMicroseconds : _idleWaitMicroseconds);
                 net.PollEvents();
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 net.ManualUpdate((float)((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
