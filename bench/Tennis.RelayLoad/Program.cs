@@ -8,12 +8,13 @@ using Tennis.Relay.Client;
 // CPU time and memory from /proc. With --ramp, steps the number of rooms up until p99 passes the limit.
 //   dotnet run -c Release --project bench/Tennis.RelayLoad -- [--rooms 500] [--seconds 30] [--rate 30]
 //       [--ramp] [--ramp-limit-ms 20] [--port P (use a running relay on 127.0.0.1:P)] [--threads N]
+//       [--relay-cpus LIST (start the relay under taskset -c LIST)] [--sleep (sleep 1 ms between passes)]
 var opts = Options.Parse(args);
 RelayProc? relay = null;
 int port = opts.Port;
 if (port == 0)
 {
-    relay = RelayProc.Start();
+    relay = RelayProc.Start(opts.RelayCpus);
     port = relay.Port;
     Console.WriteLine($"relay started: pid {relay.Pid}, udp 127.0.0.1:{port}");
 }
@@ -21,14 +22,14 @@ try
 {
     if (!opts.Ramp)
     {
-        var r = Run.Execute(opts.Rooms, opts.Seconds, opts.Rate, port, opts.Threads, relay?.Pid ?? 0);
+        var r = Run.Execute(opts.Rooms, opts, port, relay?.Pid ?? 0);
         r.Print();
         return r.Lost == 0 && r.Reordered == 0 && r.Failed == 0 ? 0 : 1;
     }
-    int[] steps = [50, 100, 200, 300, 500, 750, 1000, 1500, 2000, 3000, 5000];
+    int[] steps = [50, 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000, 1250, 1500, 2000, 3000, 5000];
     foreach (int rooms in steps)
     {
-        var r = Run.Execute(rooms, opts.Seconds, opts.Rate, port, opts.Threads, relay?.Pid ?? 0);
+        var r = Run.Execute(rooms, opts, port, relay?.Pid ?? 0);
         r.Print();
         if (r.P99Ms > opts.RampLimitMs || r.Failed > 0)
         {
@@ -43,12 +44,14 @@ finally
     relay?.Dispose();
 }
 
-sealed record Options(int Rooms, int Seconds, int Rate, int Port, int Threads, bool Ramp, double RampLimitMs)
+sealed record Options(int Rooms, int Seconds, int Rate, int Port, int Threads, bool Ramp, double RampLimitMs, string RelayCpus, bool Sleep)
 {
     public static Options Parse(string[] args)
     {
-        int rooms = 500, seconds = 30, rate = 30, port = 0, threads = Math.Max(2, Environment.ProcessorCount / 2);
-        bool ramp = false;
+        // One service thread per processor this program may use (taskset narrows the count).
+        int rooms = 500, seconds = 30, rate = 30, port = 0, threads = Environment.ProcessorCount;
+        bool ramp = false, sleep = false;
+        string relayCpus = "";
         double limit = 20;
         for (int i = 0; i < args.Length; i++)
         {
@@ -61,11 +64,13 @@ sealed record Options(int Rooms, int Seconds, int Rate, int Port, int Threads, b
                 case "--port": port = int.Parse(Next()); break;
                 case "--threads": threads = int.Parse(Next()); break;
                 case "--ramp": ramp = true; break;
+                case "--relay-cpus": relayCpus = Next(); break;
+                case "--sleep": sleep = true; break;
                 case "--ramp-limit-ms": limit = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        return new Options(rooms, seconds, rate, port, threads, ramp, limit);
+        return new Options(rooms, seconds, rate, port, threads, ramp, limit, relayCpus, sleep);
     }
 }
 
@@ -124,6 +129,7 @@ sealed class Worker
     public volatile bool Sending;
     public volatile bool Stop;
     public long Passes;
+    public bool SleepBetweenPasses;
 
     public void Loop(long interval)
     {
@@ -132,12 +138,13 @@ sealed class Worker
             long now = Stopwatch.GetTimestamp();
             foreach (var s in Sides)
             {
-                s.Client.Service();
+                // A frame raised before Service goes out in that same call (manual mode sends what is queued).
                 if (Sending) s.MaybeSend(now, interval);
+                s.Client.Service();
             }
-            Passes++;
-            // A pass over idle clients costs little; sleeping hands the processor to the relay on a busy machine.
-            Thread.Sleep(1);
+            Interlocked.Increment(ref Passes);
+            if (SleepBetweenPasses) Thread.Sleep(1);
+            else Thread.Yield();
         }
     }
 }
@@ -146,13 +153,15 @@ sealed class Run
 {
     public int Clients, Rooms, Seconds, Rate, Failed;
     public long Sent, Received, Lost, Reordered, Samples;
-    public double P50Ms, P95Ms, P99Ms, MaxMs, RelayCpuPercent, RelayRssMb, RelayPeakMb, SetupSeconds;
+    public double P50Ms, P95Ms, P99Ms, MaxMs, RelayCpuPercent, RelayRssMb, RelayPeakMb, SetupSeconds, PassMs;
+    public string RelayThreads = "", LoadGc = "";
 
-    public static Run Execute(int rooms, int seconds, int rate, int port, int threads, int relayPid)
+    public static Run Execute(int rooms, Options opts, int port, int relayPid)
     {
+        int seconds = opts.Seconds, rate = opts.Rate, threads = opts.Threads;
         var result = new Run { Rooms = rooms, Clients = rooms * 2, Seconds = seconds, Rate = rate };
         var setup = Stopwatch.StartNew();
-        var workers = Enumerable.Range(0, threads).Select(_ => new Worker()).ToArray();
+        var workers = Enumerable.Range(0, threads).Select(_ => new Worker { SleepBetweenPasses = opts.Sleep }).ToArray();
         var sides = new List<Side>();
         string tag = Guid.NewGuid().ToString("N")[..6];
 
@@ -203,12 +212,23 @@ sealed class Run
         // The first two seconds warm up and are not measured.
         Thread.Sleep(2000);
         var cpu0 = ProcStat.CpuSeconds(relayPid);
+        var threads0 = ProcStat.ThreadCpuSeconds(relayPid);
+        long passes0 = workers.Sum(w => Interlocked.Read(ref w.Passes));
+        var gc0 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
         var wall = Stopwatch.StartNew();
         foreach (var w in workers) w.Measuring = true;
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         foreach (var w in workers) w.Measuring = false;
         double wallSeconds = wall.Elapsed.TotalSeconds;
         var cpu1 = ProcStat.CpuSeconds(relayPid);
+        var threads1 = ProcStat.ThreadCpuSeconds(relayPid);
+        long passes1 = workers.Sum(w => Interlocked.Read(ref w.Passes));
+        var gc1 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+        result.LoadGc = $"{gc1.Item1 - gc0.Item1}/{gc1.Item2 - gc0.Item2}/{gc1.Item3 - gc0.Item3} collections (gen 0/1/2), paused {(gc1.Item4 - gc0.Item4).TotalMilliseconds:F0} ms";
+        result.PassMs = passes1 > passes0 ? wallSeconds * 1000 * workers.Length / (passes1 - passes0) : 0;
+        result.RelayThreads = string.Join(", ", threads1
+            .Select(t => (t.Key, pct: (t.Value - threads0.GetValueOrDefault(t.Key)) / wallSeconds * 100))
+            .Where(t => t.pct >= 1).OrderByDescending(t => t.pct).Select(t => $"{t.Key} {t.pct:F0}%"));
         foreach (var w in workers) w.Sending = false;
         // Drain: everything sent must arrive and be echoed.
         var drain = Stopwatch.StartNew();
@@ -261,7 +281,8 @@ sealed class Run
         Console.WriteLine($"frames sent {Sent}, received {Received}, lost {Lost}, out of order {Reordered}, rooms not formed {Failed}");
         Console.WriteLine($"round trip (frame and its echo, {Samples} samples): p50 {P50Ms:F2} ms, p95 {P95Ms:F2} ms, p99 {P99Ms:F2} ms, max {MaxMs:F2} ms");
         if (RelayRssMb > 0)
-            Console.WriteLine($"relay: cpu {RelayCpuPercent:F0}% of one core, memory {RelayRssMb:F0} MB resident (peak {RelayPeakMb:F0} MB)");
+            Console.WriteLine($"relay: cpu {RelayCpuPercent:F0}% of one core ({RelayThreads}), memory {RelayRssMb:F0} MB resident (peak {RelayPeakMb:F0} MB)");
+        Console.WriteLine($"load: one service pass over a thread's clients takes {PassMs:F3} ms on average; garbage collector: {LoadGc}");
     }
 }
 
@@ -280,6 +301,32 @@ static class ProcStat
             return (long.Parse(fields[11]) + long.Parse(fields[12])) / TicksPerSecond;
         }
         catch (IOException) { return 0; }
+    }
+
+    /// <summary>CPU seconds of each thread by name (threads of one name added up).</summary>
+    public static Dictionary<string, double> ThreadCpuSeconds(int pid)
+    {
+        var result = new Dictionary<string, double>();
+        if (pid <= 0) return result;
+        try
+        {
+            foreach (var dir in Directory.GetDirectories($"/proc/{pid}/task"))
+            {
+                try
+                {
+                    string name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                    // LiteNetLib names its receive threads after the port; the count of threads of a name follows.
+                    int paren = name.IndexOf('(');
+                    if (paren > 0) name = name[..paren];
+                    string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    result[name] = result.GetValueOrDefault(name) + (long.Parse(fields[11]) + long.Parse(fields[12])) / TicksPerSecond;
+                }
+                catch (IOException) { }
+            }
+        }
+        catch (IOException) { }
+        return result;
     }
 
     public static (double rss, double peak) Memory(int pid)
@@ -309,14 +356,20 @@ sealed partial class RelayProc : IDisposable
 
     RelayProc(Process p, int port) { _p = p; Port = port; }
 
-    public static RelayProc Start()
+    public static RelayProc Start(string cpus)
     {
         string? root = null;
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Tennis.sln"))) { root = d.FullName; break; }
         if (root == null) throw new DirectoryNotFoundException("Tennis.sln not found");
         string dll = Path.Combine(root, "src", "Tennis.Relay", "bin", "Release", "net10.0", "Tennis.Relay.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(cpus.Length > 0 ? "taskset" : "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (cpus.Length > 0)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cpus);
+            info.ArgumentList.Add("dotnet");
+        }
         // Extra relay settings for experiments, e.g. TENNIS_LOAD_RELAY_ARGS="--Relay:UpdateTimeMs=5".
         string[] extra = Environment.GetEnvironmentVariable("TENNIS_LOAD_RELAY_ARGS")?.Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [];
         // The flood limit is raised: after a stall of the (shared) machine, reliable frames that waited arrive together.

@@ -64,7 +64,8 @@ if (!server.Start())
 }
 // The first line tells scripts and tests where the relay listens (the port may have been chosen by the system).
 Console.Out.WriteLine($"relay listening on udp {settings.Address}:{server.LocalPort} " +
-    $"(directory: {(settings.Redis.Length > 0 ? "redis" : "memory")}, host id {server.HostId})");
+    $"(directory: {(settings.Redis.Length > 0 ? "redis" : "memory")}, host id {server.HostId}, " +
+    $"{server.Sockets} socket{(server.Sockets == 1 ? "" : "s")})");
 Console.Out.Flush();
 
 using var stop = new ManualResetEventSlim();

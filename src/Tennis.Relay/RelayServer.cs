@@ -54,14 +54,27 @@ sealed class Room
 /// <summary>
 /// The relay: clients connect with an application id and version, meet in rooms and send each other events,
 /// which never leave their room. Everything it receives is checked before it is read; a client that sends what
-/// does not parse, floods or idles is cut off and logged with its address. LiteNetLib delivers events on its own
-/// threads; all state is guarded by one lock.
+/// does not parse, floods or idles is cut off and logged with its address.
+/// The relay listens with <see cref="RelaySettings.Sockets"/> UDP sockets sharing one port (SO_REUSEPORT): the
+/// kernel hands each client's datagrams to one of them, always the same. Each socket has one thread of its own that
+/// runs LiteNetLib in manual mode: it waits for datagrams, reads what has arrived (the events run there, under the
+/// relay's one lock) and then sends what they queued, so a batch of messages costs one pass over the socket's
+/// peers. A message for a client of another socket (or from the main loop) is queued on that client's peer and goes
+/// out with that socket's next pass, which comes within a millisecond when there are several sockets.
 /// </summary>
 sealed class RelayServer : INetEventListener, IDisposable
 {
     readonly RelaySettings _s;
     readonly IRoomDirectory _directory;
-    readonly NetManager _net;
+    readonly RelayNet[] _nets;
+    readonly Thread[] _loops;
+    volatile bool _running;
+    /// <summary>Longest wait of a socket's thread for datagrams before its update pass (resends, keep-alives).</summary>
+    readonly int _waitMicroseconds;
+    /// <summary>The wait of a socket without connected clients.</summary>
+    readonly int _idleWaitMicroseconds;
+    /// <summary>The wait with several sockets, or simulated latency: packets queued elsewhere go out after it.</summary>
+    const int ShortWaitMs = 1;
     readonly ChecksumLayer _layer;
     readonly object _gate = new();
     readonly Dictionary<(string, string), Room> _rooms = new();
@@ -84,27 +97,121 @@ sealed class RelayServer : INetEventListener, IDisposable
             StrikeLimit = settings.GarbageLimit,
             Rejected = (ep, count) => Log.Warn($"{ep}: {count} datagrams that are not relay packets; ignoring this address for a minute"),
         };
-        _net = new NetManager(this, _layer)
-        {
-            ChannelsCount = Wire.ChannelCount,
-            UnsyncedEvents = true,
-            AutoRecycle = false,
-            IPv6Enabled = false,
-            DisconnectTimeout = settings.DisconnectTimeoutMs,
-            UnconnectedMessagesEnabled = false,
-            BroadcastReceiveEnabled = false,
-            UpdateTime = Math.Clamp(settings.UpdateTimeMs, 1, 100),
-        };
+        int sockets = settings.Sockets > 0 ? settings.Sockets : DefaultSockets();
+        _nets = new RelayNet[Math.Clamp(sockets, 1, RelaySettings.MaxSockets)];
+        _loops = new Thread[_nets.Length];
+        // Packets queued outside a socket's own thread (for clients of another socket, by the main loop's time-outs
+        // and simulated latency) wait for its next pass: keep that wait short where they are frequent.
+        int waitMs = _nets.Length > 1 || settings.SimulateLatency ? ShortWaitMs : Math.Clamp(settings.UpdateTimeMs, 1, 100);
+        _waitMicroseconds = waitMs * 1000;
+        _idleWaitMicroseconds = Math.Clamp(settings.UpdateTimeMs, 1, 100) * 1000;
+        for (int i = 0; i < _nets.Length; i++)
+            _nets[i] = new RelayNet(this, _layer)
+            {
+                ChannelsCount = Wire.ChannelCount,
+                AutoRecycle = false,
+                // A pass reads at most this many datagrams before it sends, so answers never wait behind a flood.
+                MaxPacketPerManualReceive = 128,
+                IPv6Enabled = false,
+                DisconnectTimeout = settings.DisconnectTimeoutMs,
+                UnconnectedMessagesEnabled = false,
+                BroadcastReceiveEnabled = false,
+                UpdateTime = Math.Clamp(settings.UpdateTimeMs, 1, 100),
+                ReuseAddress = _nets.Length > 1,
+            };
     }
 
+    /// <summary>Each socket has one thread, busy under load: one socket per processor, at most 8.</summary>
+    static int DefaultSockets() => Math.Clamp(Environment.ProcessorCount, 1, 8);
+
+    public int Sockets => _nets.Length;
+
     public string HostId => _hostId;
-    public int LocalPort => _net.LocalPort;
+    public int LocalPort => _nets[0].LocalPort;
     public string PublicHost => _s.PublicAddress.Length > 0 ? _s.PublicAddress : _s.Address;
 
     public bool Start()
     {
         var address = IPAddress.Parse(_s.Address);
-        return _net.Start(address, IPAddress.IPv6Any, _s.Port);
+        if (!Bind(address)) return false;
+        _running = true;
+        for (int i = 0; i < _nets.Length; i++)
+        {
+            var net = _nets[i];
+            _loops[i] = new Thread(() => Loop(net)) { Name = $"relay socket {i}", IsBackground = true };
+            _loops[i].Start();
+        }
+        return true;
+    }
+
+    bool Bind(IPAddress address)
+    {
+        if (_nets.Length == 1) return _nets[0].StartInManualMode(address, IPAddress.IPv6Any, _s.Port);
+        // The sockets share their port; a plain socket bound first makes sure no other program holds it (a
+        // second relay on the same port would otherwise join the group and take part of the traffic).
+        int port;
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(address, _s.Port));
+            port = ((IPEndPoint)probe.LocalEndPoint!).Port;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+        foreach (var net in _nets)
+        {
+            if (net.StartInManualMode(address, IPAddress.IPv6Any, port)) continue;
+            foreach (var started in _nets) started.Stop();
+            return false;
+        }
+        return true;
+    }
+
+    int ConnectedPeersCount()
+    {
+        int count = 0;
+        foreach (var net in _nets) count += net.ConnectedPeersCount;
+        return count;
+    }
+
+    /// <summary>A socket's thread: wait for datagrams, read them (their events run here), send what is queued.</summary>
+    void Loop(RelayNet net)
+    {
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_running)
+        {
+            try
+            {
+                net.Wait(net.ConnectedPeersCount > 0 ? _waitMicroseconds : _idleWaitMicroseconds);
+                net.PollEvents();
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                net.ManualUpdate((float)((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+                last = now;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                if (!_running) return;
+                Log.Warn($"socket error {e.SocketErrorCode}");
+                Thread.Sleep(1);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"socket pass failed: {e}");
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    void StopLoops()
+    {
+        _running = false;
+        foreach (var t in _loops) t?.Join(2000);
     }
 
     /// <summary>One turn of the main loop: delayed messages (latency simulation), time-outs, directory refresh.</summary>
@@ -133,7 +240,6 @@ sealed class RelayServer : INetEventListener, IDisposable
                 Log.Error($"tick failed: {e}");
             }
         }
-        _net.TriggerUpdate();
     }
 
     /// <summary>Milliseconds the main loop may sleep before the next <see cref="Tick"/>.</summary>
@@ -146,14 +252,17 @@ sealed class RelayServer : INetEventListener, IDisposable
             foreach (var room in _rooms.Values.ToList()) _directory.Remove(room.Listing);
             _rooms.Clear();
         }
-        _net.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
+        foreach (var net in _nets) net.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
+        // The sockets' threads go on for a moment to resend the goodbyes that were not acknowledged.
         Thread.Sleep(100);
-        _net.Stop();
+        StopLoops();
+        foreach (var net in _nets) net.Stop();
     }
 
     public void Dispose()
     {
-        _net.Stop();
+        StopLoops();
+        foreach (var net in _nets) net.Stop();
         _directory.Dispose();
     }
 
@@ -166,7 +275,7 @@ sealed class RelayServer : INetEventListener, IDisposable
             var ep = request.RemoteEndPoint;
             try
             {
-                if (_net.ConnectedPeersCount >= _s.MaxClients)
+                if (ConnectedPeersCount() >= _s.MaxClients)
                 {
                     Log.Warn($"{ep}: refused, the relay holds {_s.MaxClients} clients");
                     request.Reject([(byte)DisconnectCause.ServerFull]);
@@ -206,7 +315,6 @@ sealed class RelayServer : INetEventListener, IDisposable
         {
             if (peer.Tag is Session session) Welcome(session);
         }
-        _net.TriggerUpdate();
     }
 
     void Welcome(Session session)
@@ -232,7 +340,6 @@ sealed class RelayServer : INetEventListener, IDisposable
                 Log.Error($"{session.Address}: leaving its room failed: {e}");
             }
         }
-        _net.TriggerUpdate();
     }
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
@@ -253,18 +360,21 @@ sealed class RelayServer : INetEventListener, IDisposable
         Log.Warn($"{session.Address}: {why}; cut off");
         session.Closed = true;
         if (session.Room != null) LeaveRoom(session, dropped: true, answer: false);
-        _net.DisconnectPeer(session.Peer, [(byte)cause]);
+        session.Peer.NetManager.DisconnectPeer(session.Peer, [(byte)cause]);
     }
 
     void CheckIdle(long now)
     {
         long limit = _s.IdleTimeoutSeconds * 1000L;
         if (limit <= 0) return;
-        _net.GetConnectedPeers(_peerScratch);
-        foreach (var peer in _peerScratch)
-            if (peer.Tag is Session s && now - s.LastMessageAt > limit)
-                Kick(s, DisconnectCause.IdleTimeout, $"idle for {_s.IdleTimeoutSeconds} s");
-        _peerScratch.Clear();
+        foreach (var net in _nets)
+        {
+            net.GetConnectedPeers(_peerScratch);
+            foreach (var peer in _peerScratch)
+                if (peer.Tag is Session s && now - s.LastMessageAt > limit)
+                    Kick(s, DisconnectCause.IdleTimeout, $"idle for {_s.IdleTimeoutSeconds} s");
+            _peerScratch.Clear();
+        }
     }
 
     // ---- receiving --------------------------------------------------------------------------------------------
@@ -281,38 +391,39 @@ sealed class RelayServer : INetEventListener, IDisposable
     {
         try
         {
-            lock (_gate)
-            {
-                if (peer.Tag is not Session session || session.Closed) return;
-                long now = Environment.TickCount64;
-                session.LastMessageAt = now;
-                if (now - session.FloodWindowStart >= 1000)
-                {
-                    session.FloodWindowStart = now;
-                    session.FloodCount = 0;
-                }
-                if (++session.FloodCount > _s.FloodLimit)
-                {
-                    Kick(session, DisconnectCause.Flooding, $"more than {_s.FloodLimit} messages a second");
-                    return;
-                }
-                if (_s.SimulateLatency)
-                {
-                    long due = Math.Max(now + _random.Next(_s.SimulationMinLatencyMs, _s.SimulationMaxLatencyMs + 1), session.SimulatedDue);
-                    session.SimulatedDue = due;
-                    var copy = new byte[reader.AvailableBytes];
-                    Buffer.BlockCopy(reader.RawData, reader.Position, copy, 0, copy.Length);
-                    _delayed.Enqueue(new Delayed(session, copy, channel, method), (due, _delayedSeq++));
-                    return;
-                }
-                Handle(session, reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
-            }
+            lock (_gate) Receive(peer, reader, channel, method);
         }
         finally
         {
             reader.Recycle();
         }
-        _net.TriggerUpdate();
+    }
+
+    void Receive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (peer.Tag is not Session session || session.Closed) return;
+        long now = Environment.TickCount64;
+        session.LastMessageAt = now;
+        if (now - session.FloodWindowStart >= 1000)
+        {
+            session.FloodWindowStart = now;
+            session.FloodCount = 0;
+        }
+        if (++session.FloodCount > _s.FloodLimit)
+        {
+            Kick(session, DisconnectCause.Flooding, $"more than {_s.FloodLimit} messages a second");
+            return;
+        }
+        if (_s.SimulateLatency)
+        {
+            long due = Math.Max(now + _random.Next(_s.SimulationMinLatencyMs, _s.SimulationMaxLatencyMs + 1), session.SimulatedDue);
+            session.SimulatedDue = due;
+            var copy = new byte[reader.AvailableBytes];
+            Buffer.BlockCopy(reader.RawData, reader.Position, copy, 0, copy.Length);
+            _delayed.Enqueue(new Delayed(session, copy, channel, method), (due, _delayedSeq++));
+            return;
+        }
+        Handle(session, reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
     }
 
     void RunDelayed(long now)
@@ -407,14 +518,14 @@ sealed class RelayServer : INetEventListener, IDisposable
         if (method == DeliveryMethod.ReliableUnordered || method == DeliveryMethod.ReliableSequenced) method = DeliveryMethod.ReliableOrdered;
         if (target > 0)
         {
-            if (room.Actors.TryGetValue(target, out var to) && to.Session is { } s) s.Peer.Send(w.Span, channel, method);
+            if (room.Actors.TryGetValue(target, out var to) && to.Session is { } s) Deliver(s, w, channel, method);
             return;
         }
         foreach (var actor in room.Actors.Values)
         {
             if (actor.Session is not { } s) continue;
             if (target == 0 && actor == sender) continue;
-            s.Peer.Send(w.Span, channel, method);
+            Deliver(s, w, channel, method);
         }
     }
 
@@ -484,7 +595,7 @@ sealed class RelayServer : INetEventListener, IDisposable
             Name = name,
             HostId = _hostId,
             Host = PublicHost,
-            Port = _net.LocalPort,
+            Port = LocalPort,
             LobbyName = request.LobbyName,
             LobbyType = request.LobbyType,
             IsOpen = request.IsOpen,
@@ -836,12 +947,27 @@ sealed class RelayServer : INetEventListener, IDisposable
 
     static void Send(Session session, PacketWriter w)
     {
-        if (session.Peer.ConnectionState == ConnectionState.Connected) session.Peer.Send(w.Span, 0, DeliveryMethod.ReliableOrdered);
+        if (session.Peer.ConnectionState == ConnectionState.Connected) Deliver(session, w, 0, DeliveryMethod.ReliableOrdered);
     }
+
+    /// <summary>Queues a packet on the session's peer; its socket's thread sends it with its next pass.</summary>
+    static void Deliver(Session session, PacketWriter w, byte channel, DeliveryMethod method) =>
+        session.Peer.Send(w.Span, channel, method);
 
     static void SendToRoom(Room room, PacketWriter w, Actor? except)
     {
         foreach (var a in room.Actors.Values)
             if (a != except && a.Session is { } s) Send(s, w);
+    }
+}
+
+/// <summary>LiteNetLib's manager in manual mode with its socket in reach, so that the relay's thread can wait on it.</summary>
+sealed class RelayNet(INetEventListener listener, LiteNetLib.Layers.PacketLayerBase layer) : NetManager(listener, layer)
+{
+    /// <summary>Waits until datagrams arrive or the time is up.</summary>
+    public void Wait(int microseconds)
+    {
+        var socket = _udpSocketv4;
+        if (socket.Available == 0) socket.Poll(microseconds, SelectMode.SelectRead);
     }
 }

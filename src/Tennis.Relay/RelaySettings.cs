@@ -32,9 +32,13 @@ public sealed class RelaySettings
     /// <summary>Milliseconds without any packet before a connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 
-    /// <summary>Milliseconds between LiteNetLib's update passes (resends, acknowledgements, keep-alives); every
-    /// received message also wakes one, so answers never wait for this period.</summary>
+    /// <summary>Longest wait in milliseconds of a socket's thread before its update pass (resends, acknowledgements,
+    /// keep-alives); datagrams that arrive, and packets queued for its clients elsewhere, end the wait at once.</summary>
     public int UpdateTimeMs { get; set; } = 15;
+
+    /// <summary>UDP sockets sharing the relay's port, each with a thread of its own; 0: one per processor, at most 8.</summary>
+    public int Sockets { get; set; }
+    public const int MaxSockets = 16;
 
     /// <summary>Application ids served; empty: any.</summary>
     public string[] AppIds { get; set; } = [];
@@ -59,6 +63,7 @@ public sealed class RelaySettings
         if (MaxMessageBytes < 64 || MaxMessageBytes > 60_000) return "MaxMessageBytes must be 64 to 60000";
         if (FloodLimit < 1) return "FloodLimit must be positive";
         if (MaxClients < 1 || MaxRooms < 1) return "MaxClients and MaxRooms must be positive";
+        if (Sockets < 0 || Sockets > MaxSockets) return $"Sockets must be 0 to {MaxSockets}";
         if (MaxPlayersPerRoom < 1 || MaxPlayersPerRoom > 255) return "MaxPlayersPerRoom must be 1 to 255";
         if (SimulationMinLatencyMs < 0 || SimulationMaxLatencyMs < SimulationMinLatencyMs) return "simulated latency bounds are out of order";
         return "";
