@@ -43,6 +43,13 @@ python3 bench/rankings-load/presign.py --salt run --requests "${REQUESTS:-600000
 echo "warm-up (3 s)"
 THREADS=$THREADS REQUESTS="$WORK/warm.txt" "${WRK_PIN[@]}" wrk -t"$THREADS" -c"$CONNECTIONS" -d3s -s bench/rankings-load/presigned.lua \
     "http://127.0.0.1:$PORT" >/dev/null
+if [ "$STORE" = postgres ] && command -v psql >/dev/null; then
+    # A live database has statistics (autovacuum analyzes within a minute or so); a fresh one has none, and the
+    # plans cached while its tables were empty walk the ranking index to find one install. Analyze as autovacuum would.
+    CONNINFO="$(python3 -c 'import sys; m={"host":"host","port":"port","username":"user","user id":"user","database":"dbname","password":"password"}
+print(" ".join(m[k.strip().lower()]+"="+v for k,v in (p.split("=",1) for p in sys.argv[1].split(";") if "=" in p) if k.strip().lower() in m))' "$TENNIS_BENCH_POSTGRES")"
+    psql -q "$CONNINFO" -c "ANALYZE players; ANALYZE countries; ANALYZE seen_requests" || echo "ANALYZE failed: figures are for a database without statistics"
+fi
 echo "measured run ($DURATION, $THREADS threads, $CONNECTIONS connections)"
 THREADS=$THREADS REQUESTS="$WORK/run.txt" "${WRK_PIN[@]}" wrk -t"$THREADS" -c"$CONNECTIONS" -d"$DURATION" --latency \
     -s bench/rankings-load/presigned.lua "http://127.0.0.1:$PORT"
