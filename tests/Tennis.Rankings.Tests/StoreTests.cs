@@ -1,4 +1,6 @@
 using System.Net;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tennis.Rankings.Store;
 
 namespace Tennis.Rankings.Tests;
 
@@ -176,6 +178,32 @@ public abstract class StoreTests
     }
 
     [SkippableFact]
+    public async Task A_report_of_the_same_score_renames_the_install_keeps_its_place_and_restarts_its_pace_after_a_restart()
+    {
+        using var store = NewStore();
+        string[] settings = ["--Rankings:MaxPointsPerMinute", "60"];
+        await using (var host = await ServiceHost.StartAsync(store, Clock, settings))
+        {
+            await Report(host, "ann", France, 30, name: "Ann");
+            Clock.Advance(TimeSpan.FromSeconds(1));
+            await Report(host, "cat", France, 30, name: "Cat");
+            Clock.Advance(TimeSpan.FromMinutes(1));
+            await Report(host, "ann", France, 30, name: "Annie");
+        }
+        await using (var host = await ServiceHost.StartAsync(store, Clock, settings))
+        {
+            // Still ahead of Cat, who reached 30 later, under her new name.
+            var answer = await Report(host, "bob", France, 0, name: "Bob");
+            Assert.Equal([(France, "Annie", 30, "ann"), (France, "Cat", 30, "cat"), (France, "Bob", 0, "bob")], answer.Players);
+            // Her pace counts from the last report, a minute after the first: 31 points in 30 s is too fast, 30 is not.
+            Clock.Advance(TimeSpan.FromSeconds(30));
+            var tooFast = await host.Http.GetAsync(Game.Url("ann", France, 61, 0, Game.NextNt(Clock), "Annie"));
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, tooFast.StatusCode);
+            Assert.Equal((France, "Annie", 60, "ann"), (await Report(host, "ann", France, 60, name: "Annie")).Players[0]);
+        }
+    }
+
+    [SkippableFact]
     public async Task When_a_competition_ends_its_final_standings_become_the_previous_lists()
     {
         using var store = NewStore();
@@ -205,6 +233,52 @@ public abstract class StoreTests
 public sealed class SqliteStoreTests : StoreTests
 {
     protected override StoreKind NewStore() => new SqliteKind();
+
+    /// <summary>
+    /// Under a stream of reports that never pauses, the write-ahead log must still be copied into the database
+    /// all the way and start again from its beginning; otherwise it grows by every page written, without end.
+    /// </summary>
+    [Fact]
+    public async Task The_log_starts_again_while_reports_keep_coming()
+    {
+        using var kind = new SqliteKind();
+        var options = new RankingsOptions { MaxPointsPerMinute = int.MaxValue };
+        var store = new SqliteRankingsStore(kind.DataDir, NullLogger<SqliteRankingsStore>.Instance);
+        await using (store)
+        {
+            await store.InitializeAsync(CancellationToken.None);
+            var now = Noon.ToUnixTimeMilliseconds();
+            var windows = CompetitionWindows.At(now, options);
+            const int Senders = 32, Installs = 20_000;
+            var sent = 0L;
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+            var senders = Enumerable.Range(0, Senders).Select(sender => Task.Run(async () =>
+            {
+                for (var k = sender; DateTime.UtcNow < until; k += Senders)
+                {
+                    var report = new Report(RankingsOptions.DefaultApp, "install-" + k % Installs, k % Countries.Names.Length, "P", k, 0, now + k, now);
+                    var result = await store.ApplyAsync(new ReportCommand(report, now + k, windows, options.MaxPointsPerMinute), CancellationToken.None);
+                    Assert.Equal(ReportOutcome.Accepted, result.Outcome);
+                    Interlocked.Increment(ref sent);
+                }
+            })).ToList();
+            await Task.Delay(200);
+            var first = LogRestarts(store.Path);
+            await Task.WhenAll(senders);
+            var last = LogRestarts(store.Path);
+            Assert.True(sent > 5_000, $"only {sent} reports were sent");
+            Assert.True(last - first >= 2, $"the log started again {last - first} times while {sent} reports came in");
+        }
+    }
+
+    /// <summary>The log's checkpoint sequence number (bytes 12 to 15 of its header), which counts its new beginnings.</summary>
+    private static uint LogRestarts(string databasePath)
+    {
+        using var log = new FileStream(databasePath + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var header = new byte[32];
+        log.ReadExactly(header);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(12));
+    }
 }
 
 public sealed class PostgresStoreTests : StoreTests

@@ -37,9 +37,8 @@ internal static class SqlStatements
             pid TEXT NOT NULL,
             nt BIGINT NOT NULL,
             seen_at BIGINT NOT NULL,
-            PRIMARY KEY (pid, nt))
+            PRIMARY KEY (nt, pid))
         """ + keyedTables,
-        "CREATE INDEX IF NOT EXISTS seen_requests_by_time ON seen_requests (nt)",
     ];
 
     /// <summary>One country's best players: a walk along the index, however many installs there are.</summary>

@@ -7,31 +7,39 @@ namespace Tennis.Rankings.Store;
 
 /// <summary>
 /// The embedded store: one SQLite file in write-ahead-log mode, owned by this one process. A single writer
-/// thread takes the reports in the order they arrive and checks each against what it already knows (the
-/// replay records and the current competitions' rows, read from the file once and then kept up to date);
+/// thread takes the reports in the order they arrive and checks each against the replay records in the file
+/// and the current competitions' rows it knows (read from the file once and then kept up to date);
 /// the reports waiting at a moment are written in one transaction, and each is answered only after that
 /// transaction committed. A refused report writes nothing. Reads use their own connections beside the writer,
-/// and the log is folded into the database file beside it too, so the writer never waits for a disk flush.
+/// and the log is folded into the database file beside it too, so the writer waits for a disk flush only to
+/// copy the last few pages of the log, which lets the log start again from its beginning.
 /// </summary>
 public sealed class SqliteRankingsStore : IRankingsStore
 {
     public const string FileName = "rankings.db";
     private const int MaxBatch = 512;
     private const int RowsPerStatement = 16;
+    private const int MaxCheckpointPasses = 6, FinishPages = 256;
+    // What the log file is cut back to once it starts again from its beginning, should a burst have grown it.
+    private const long MaxLogBytes = 64L << 20;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
 
     private readonly string _connectionString;
     private readonly ILogger _log;
     private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(50_000) { SingleReader = true });
     private readonly CancellationTokenSource _stopping = new();
     private Task? _writer, _checkpointer;
+    private int _finishCheckpoint;
     private SqliteConnection? _writeConnection;
 
     // Known to the writer thread only.
-    private readonly HashSet<(string pid, long nt)> _seen = [];
+    // The replay records of the batch being written; those of earlier batches are looked up in the file.
+    private readonly HashSet<(string pid, long nt)> _batchSeen = [];
     private readonly Dictionary<(string app, long window, string pid), PlayerRow?> _players = [];
     private readonly Dictionary<(string app, long window, int flag), CountryRow?> _countries = [];
     private readonly Dictionary<(string table, int rows), SqliteCommand> _inserts = [];
-    private SqliteCommand? _selectPlayer, _selectCountry;
+    private SqliteCommand? _selectPlayer, _selectCountry, _selectSeen;
+    private readonly List<((string app, long window, string pid) key, PlayerRow row)> _ranked = [], _unranked = [];
     private long _newestPlayerWindow = long.MinValue, _newestCountryWindow = long.MinValue;
 
     private sealed record Pending(ReportCommand? Report, long PurgeBefore, TaskCompletionSource<ReportResult> Done);
@@ -55,6 +63,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
         Pragma(connection, "PRAGMA synchronous=NORMAL");
         Pragma(connection, "PRAGMA busy_timeout=30000");
         Pragma(connection, "PRAGMA wal_autocheckpoint=0");
+        Pragma(connection, "PRAGMA journal_size_limit=" + MaxLogBytes);
         Pragma(connection, "PRAGMA cache_size=-65536");
         using (var tx = connection.BeginTransaction())
         {
@@ -66,9 +75,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
             }
             tx.Commit();
         }
-        using (var command = SqlStatements.Command(connection, "SELECT pid, nt FROM seen_requests"))
-        using (var reader = command.ExecuteReader())
-            while (reader.Read()) _seen.Add((reader.GetString(0), reader.GetInt64(1)));
+        _selectSeen = (SqliteCommand)SqlStatements.Command(connection, "SELECT 1 FROM seen_requests WHERE nt = @nt AND pid = @pid", "@nt", "@pid");
         _selectPlayer = (SqliteCommand)SqlStatements.Command(connection,
             "SELECT flag, name, score, reported_at, scored_at FROM players WHERE app = @app AND window_start = @window AND pid = @pid", "@app", "@window", "@pid");
         _selectCountry = (SqliteCommand)SqlStatements.Command(connection,
@@ -76,25 +83,50 @@ public sealed class SqliteRankingsStore : IRankingsStore
 
         _log.LogInformation("Standings kept in {Path}", Path);
         _writer = Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        _checkpointer = Task.Run(CheckpointLoop);
+        _checkpointer = Task.Factory.StartNew(CheckpointLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return Task.CompletedTask;
     }
 
-    /// <summary>Copies the write-ahead log into the database once a second, without blocking the writer or the readers.</summary>
-    private async Task CheckpointLoop()
+    /// <summary>
+    /// Copies the write-ahead log into the database on its own thread, beside the writer and the readers, and
+    /// then asks the writer to copy what it wrote meanwhile. The log only starts again from its beginning once
+    /// all of it is in the database, which under a steady stream of reports happens only when the writer itself
+    /// pauses for the last few pages; without that the log grows without end and every read and checkpoint slows with it.
+    /// </summary>
+    private void CheckpointLoop()
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
-        await using var connection = new SqliteConnection(_connectionString);
+        using var connection = new SqliteConnection(_connectionString);
         try
         {
-            await connection.OpenAsync(_stopping.Token);
-            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            connection.Open();
+            while (!_stopping.Token.WaitHandle.WaitOne(CheckpointInterval))
             {
-                try { Pragma(connection, "PRAGMA wal_checkpoint(PASSIVE)"); }
+                try
+                {
+                    // Each pass copies what the writer added during the one before, so the passes shorten; the writer
+                    // is asked to finish only when little is left, since it stops taking reports while it does.
+                    var log = Checkpoint(connection);
+                    for (var pass = 1; log > 0 && pass < MaxCheckpointPasses; pass++)
+                    {
+                        var before = log;
+                        log = Checkpoint(connection);
+                        if (log - before < FinishPages) break;
+                    }
+                    if (log > 0) Volatile.Write(ref _finishCheckpoint, 1);
+                }
                 catch (SqliteException e) { _log.LogWarning("Checkpoint failed: {Message}", e.Message); }
             }
         }
-        catch (OperationCanceledException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>A passive checkpoint (it never waits for the writer or a reader); answers the pages in the log.</summary>
+    private static long Checkpoint(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? reader.GetInt64(1) : 0;
     }
 
     private static void Pragma(SqliteConnection connection, string sql)
@@ -139,7 +171,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
         var batch = new List<Pending>(MaxBatch);
         var results = new List<ReportResult>(MaxBatch);
         var seen = new List<(string pid, long nt, long now)>(MaxBatch);
-        var players = new Dictionary<(string app, long window, string pid), PlayerRow>();
+        var players = new Dictionary<(string app, long window, string pid), (PlayerRow row, PlayerRow? stored)>();
         var countries = new Dictionary<(string app, long window, int flag), CountryRow>();
         var reader = _queue.Reader;
         while (WaitForReports(reader))
@@ -147,6 +179,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
             batch.Clear();
             results.Clear();
             seen.Clear();
+            _batchSeen.Clear();
             players.Clear();
             countries.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out var item)) batch.Add(item);
@@ -170,19 +203,25 @@ public sealed class SqliteRankingsStore : IRankingsStore
             {
                 _log.LogError(e, "Writing {Count} reports failed", batch.Count);
                 // What this batch taught the writer never reached the file: learn it again from the file.
-                foreach (var (pid, nt, _) in seen) _seen.Remove((pid, nt));
                 _players.Clear();
                 _countries.Clear();
                 foreach (var item in batch) item.Done.TrySetException(e);
+            }
+            // Between two batches nothing is added to the log, so this copies the rest of it; the next batch
+            // then writes the log from its beginning again.
+            if (Interlocked.Exchange(ref _finishCheckpoint, 0) == 1)
+            {
+                try { Checkpoint(connection); }
+                catch (SqliteException e) { _log.LogWarning("Checkpoint failed: {Message}", e.Message); }
             }
         }
     }
 
     private ReportResult Check(ReportCommand command, SqliteTransaction tx, List<(string, long, long)> seen,
-        Dictionary<(string, long, string), PlayerRow> players, Dictionary<(string, long, int), CountryRow> countries)
+        Dictionary<(string, long, string), (PlayerRow row, PlayerRow? stored)> players, Dictionary<(string, long, int), CountryRow> countries)
     {
         var r = command.Report;
-        if (_seen.Contains((r.Pid, r.NetTime))) return new ReportResult(ReportOutcome.Replayed);
+        if (_batchSeen.Contains((r.Pid, r.NetTime)) || WasSeen(r.Pid, r.NetTime, tx)) return new ReportResult(ReportOutcome.Replayed);
 
         var window = command.Windows.Players.Start;
         var key = (r.App, window, r.Pid);
@@ -192,12 +231,12 @@ public sealed class SqliteRankingsStore : IRankingsStore
         var elapsed = Math.Max(0, command.Now - previousTime);
         if (rise > 0 && rise * 60_000L > command.MaxPointsPerMinute * elapsed) return new ReportResult(ReportOutcome.TooFast);
 
-        var pid = known?.Pid ?? r.Pid; // one string an install, however many of its requests are remembered
-        _seen.Add((pid, r.NetTime));
-        seen.Add((pid, r.NetTime, command.Now));
+        _batchSeen.Add((r.Pid, r.NetTime));
+        seen.Add((r.Pid, r.NetTime, command.Now));
         var scoredAt = known != null && known.Score == r.Score ? known.ScoredAt : command.Now;
         var player = new PlayerRow(r.Pid, r.Flag, r.Name, r.Score, command.Now, scoredAt);
-        _players[key] = players[key] = player;
+        _players[key] = player;
+        players[key] = (player, players.TryGetValue(key, out var earlier) ? earlier.stored : known);
 
         CountryRow? country = null;
         if (r.Donation > 0)
@@ -208,6 +247,21 @@ public sealed class SqliteRankingsStore : IRankingsStore
             _countries[countryKey] = countries[countryKey] = country;
         }
         return new ReportResult(ReportOutcome.Accepted, player, country);
+    }
+
+    /// <summary>
+    /// Replay records are looked up in the file rather than kept in memory: at thousands of reports a second the
+    /// minutes of them that must be remembered would be millions of entries for the collector to walk and move.
+    /// They are stored in the order of their "nt", so the recent ones sit together on a few cached pages.
+    /// </summary>
+    private bool WasSeen(string pid, long nt, SqliteTransaction tx)
+    {
+        var select = _selectSeen!;
+        select.Transaction = tx;
+        select.Parameters["@nt"].Value = nt;
+        select.Parameters["@pid"].Value = pid;
+        using var reader = select.ExecuteReader();
+        return reader.Read();
     }
 
     private PlayerRow? KnownPlayer((string app, long window, string pid) key, SqliteTransaction tx)
@@ -251,19 +305,29 @@ public sealed class SqliteRankingsStore : IRankingsStore
     }
 
     private void Write(SqliteConnection connection, SqliteTransaction tx, List<(string pid, long nt, long now)> seen,
-        Dictionary<(string app, long window, string pid), PlayerRow> players, Dictionary<(string app, long window, int flag), CountryRow> countries)
+        Dictionary<(string app, long window, string pid), (PlayerRow row, PlayerRow? stored)> players, Dictionary<(string app, long window, int flag), CountryRow> countries)
     {
         WriteRows(connection, tx, "seen_requests (pid, nt, seen_at)", 3, " ON CONFLICT (pid, nt) DO NOTHING",
             seen, (row, p, at) => { p[at].Value = row.pid; p[at + 1].Value = row.nt; p[at + 2].Value = row.now; });
+        // A row whose place in the ranking is unchanged (same country, score and moment it was reached) leaves the
+        // ranking index alone: only its name and report time are set, on the one page that holds the row.
+        _ranked.Clear();
+        _unranked.Clear();
+        foreach (var (key, (row, stored)) in players)
+            (stored != null && stored.Flag == row.Flag && stored.Score == row.Score && stored.ScoredAt == row.ScoredAt ? _unranked : _ranked).Add((key, row));
+        Action<((string app, long window, string pid) key, PlayerRow row), SqliteParameterCollection, int> bindPlayer = (e, p, at) =>
+        {
+            p[at].Value = e.key.app; p[at + 1].Value = e.key.window; p[at + 2].Value = e.key.pid;
+            p[at + 3].Value = e.row.Flag; p[at + 4].Value = e.row.Name; p[at + 5].Value = e.row.Score;
+            p[at + 6].Value = e.row.ReportedAt; p[at + 7].Value = e.row.ScoredAt;
+        };
         WriteRows(connection, tx, "players (app, window_start, pid, flag, name, score, reported_at, scored_at)", 8,
             " ON CONFLICT (app, window_start, pid) DO UPDATE SET flag = excluded.flag, name = excluded.name, score = excluded.score,"
             + " reported_at = excluded.reported_at, scored_at = excluded.scored_at",
-            players.ToList(), (row, p, at) =>
-            {
-                p[at].Value = row.Key.app; p[at + 1].Value = row.Key.window; p[at + 2].Value = row.Key.pid;
-                p[at + 3].Value = row.Value.Flag; p[at + 4].Value = row.Value.Name; p[at + 5].Value = row.Value.Score;
-                p[at + 6].Value = row.Value.ReportedAt; p[at + 7].Value = row.Value.ScoredAt;
-            });
+            _ranked, bindPlayer);
+        WriteRows(connection, tx, "players (app, window_start, pid, flag, name, score, reported_at, scored_at)", 8,
+            " ON CONFLICT (app, window_start, pid) DO UPDATE SET name = excluded.name, reported_at = excluded.reported_at",
+            _unranked, bindPlayer);
         WriteRows(connection, tx, "countries (app, window_start, flag, points, reached_at)", 5,
             " ON CONFLICT (app, window_start, flag) DO UPDATE SET points = excluded.points, reached_at = excluded.reached_at",
             countries.ToList(), (row, p, at) =>
@@ -280,7 +344,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
         for (var start = 0; start < rows.Count; start += RowsPerStatement)
         {
             var count = Math.Min(RowsPerStatement, rows.Count - start);
-            if (!_inserts.TryGetValue((table, count), out var command))
+            if (!_inserts.TryGetValue((table + conflict, count), out var command))
             {
                 var sql = new StringBuilder("INSERT INTO ").Append(table).Append(" VALUES ");
                 for (var i = 0; i < count; i++)
@@ -293,7 +357,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
                 command = connection.CreateCommand();
                 command.CommandText = sql.ToString();
                 for (var i = 0; i < count * columns; i++) command.Parameters.Add(new SqliteParameter("@p" + i, null));
-                _inserts[(table, count)] = command;
+                _inserts[(table + conflict, count)] = command;
             }
             command.Transaction = tx;
             for (var i = 0; i < count; i++) bind(rows[start + i], command.Parameters, i * columns);
@@ -307,7 +371,6 @@ public sealed class SqliteRankingsStore : IRankingsStore
         purge.Transaction = tx;
         purge.Set("@before", before);
         purge.ExecuteNonQuery();
-        _seen.RemoveWhere(s => s.nt < before);
     }
 
     public async Task<StandingsData> ReadAsync(string app, CompetitionWindows windows, int perCountry, CancellationToken cancel)
@@ -342,6 +405,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
         foreach (var command in _inserts.Values) command.Dispose();
         _selectPlayer?.Dispose();
         _selectCountry?.Dispose();
+        _selectSeen?.Dispose();
         if (_writeConnection != null)
         {
             try { Pragma(_writeConnection, "PRAGMA wal_checkpoint(TRUNCATE)"); }
