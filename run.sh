@@ -25,8 +25,9 @@ if changed; then
         --artifacts-path .build/artifacts -o "$out" -nologo -v q -clp:NoSummary >&2
     mv -f "$started" "$stamp"
 fi
-# A method is recompiled after 200 calls rather than 30: the ahead-compiled code is good enough meanwhile, and
-# on one core the recompiling no longer crowds out the first match (a cold simulated match runs about 1.7 times
-# as fast). The runtime reads this count from the environment only.
-export DOTNET_TC_CallCountThreshold="${DOTNET_TC_CallCountThreshold:-200}"
+# A method is recompiled after 1000 calls rather than 30: the ahead-compiled code is good enough meanwhile, so
+# only the really hot methods are, and on one core the recompiling no longer crowds out the first match (a cold
+# simulated match runs about 1.8 times as fast, a thousand matches 12% faster). The runtime reads this count
+# from the environment only.
+export DOTNET_TC_CallCountThreshold="${DOTNET_TC_CallCountThreshold:-1000}"
 exec dotnet "$out/Tennis.Desktop.dll" "$@"

@@ -52,13 +52,17 @@ public sealed class CharacterLook : AssetSingleton<CharacterLook>
         var shortHairBandana = root.FindDeep(CharacterFactory.ShortHairBandanaName);
         var longHairBandana = root.FindDeep(CharacterFactory.LongHairBandanaName);
 
-        var texture = Resources.Load<Texture2D>(CharacterTextures.Prefix + look.bodyTexture);
-        if (texture == null) Log.Warning("CharacterLook: no body texture " + CharacterTextures.Prefix + look.bodyTexture);
+        // The kit is painted only for a body that wears it: a stand-in without one (the simulator's) needs none.
         var bodyRenderer = body?.gameObject.GetComponent<MeshRenderer>();
-        if (bodyRenderer != null && texture != null)
+        if (bodyRenderer != null)
         {
-            bodyRenderer.material.mainTexture = texture;
-            bodyRenderer.material.textureName = texture.name;
+            var texture = Resources.Load<Texture2D>(CharacterTextures.Prefix + look.bodyTexture);
+            if (texture == null) Log.Warning("CharacterLook: no body texture " + CharacterTextures.Prefix + look.bodyTexture);
+            else
+            {
+                bodyRenderer.material.mainTexture = texture;
+                bodyRenderer.material.textureName = texture.name;
+            }
         }
 
         Show(cap, look.usesCap, look.capColor);
