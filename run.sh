@@ -27,7 +27,7 @@ if changed; then
 fi
 # A method is recompiled after 1000 calls rather than 30: the ahead-compiled code is good enough meanwhile, so
 # only the really hot methods are, and on one core the recompiling no longer crowds out the first match (a cold
-# simulated match runs about 1.8 times as fast, a thousand matches 12% faster). The runtime reads this count
+# simulated match runs about twice as fast, a thousand matches 12% faster). The runtime reads this count
 # from the environment only.
 export DOTNET_TC_CallCountThreshold="${DOTNET_TC_CallCountThreshold:-1000}"
 exec dotnet "$out/Tennis.Desktop.dll" "$@"
