@@ -27,8 +27,7 @@ public sealed class RoomRequest
         w.WriteInt32(PlayerTtl);
         w.WriteInt32(EmptyRoomTtl);
         w.WriteProperties(Properties);
-        w.WriteVarUInt((uint)Published.Length);
-        foreach (var key in Published) w.WriteString(key);
+        WritePublished(w, Published);
         w.WriteString(LobbyName);
         w.WriteByte((byte)LobbyType);
     }
@@ -45,13 +44,26 @@ public sealed class RoomRequest
             EmptyRoomTtl = r.ReadInt32(),
             Properties = r.ReadProperties(),
         };
-        uint count = r.ReadVarUInt();
-        if (count > Wire.MaxPropertyCount) throw new MalformedPacketException("too many published keys");
-        q.Published = new string[count];
-        for (int i = 0; i < count; i++) q.Published[i] = r.ReadString(Wire.MaxPropertyKeyLength);
+        q.Published = ReadPublished(ref r);
         q.LobbyName = r.ReadString(Wire.MaxNameLength);
         q.LobbyType = ReadLobbyType(ref r);
         return q;
+    }
+
+    /// <summary>The names of the properties a lobby lists: a count, then the names.</summary>
+    public static void WritePublished(PacketWriter w, string[] published)
+    {
+        w.WriteVarUInt((uint)published.Length);
+        foreach (var key in published) w.WriteString(key);
+    }
+
+    public static string[] ReadPublished(ref PacketReader r)
+    {
+        uint count = r.ReadVarUInt();
+        if (count > Wire.MaxPropertyCount) throw new MalformedPacketException("too many published keys");
+        var published = new string[count];
+        for (int i = 0; i < count; i++) published[i] = r.ReadString(Wire.MaxPropertyKeyLength);
+        return published;
     }
 
     public static LobbyType ReadLobbyType(ref PacketReader r)
@@ -114,8 +126,7 @@ public sealed class RoomSnapshot
         w.WriteInt32(PlayerTtl);
         w.WriteInt32(EmptyRoomTtl);
         w.WriteProperties(Properties);
-        w.WriteVarUInt((uint)Published.Length);
-        foreach (var key in Published) w.WriteString(key);
+        RoomRequest.WritePublished(w, Published);
         w.WriteString(LobbyName);
         w.WriteByte((byte)LobbyType);
         w.WriteInt32(LocalActorNumber);
@@ -136,10 +147,7 @@ public sealed class RoomSnapshot
             EmptyRoomTtl = r.ReadInt32(),
             Properties = r.ReadProperties(),
         };
-        uint count = r.ReadVarUInt();
-        if (count > Wire.MaxPropertyCount) throw new MalformedPacketException("too many published keys");
-        s.Published = new string[count];
-        for (int i = 0; i < count; i++) s.Published[i] = r.ReadString(Wire.MaxPropertyKeyLength);
+        s.Published = RoomRequest.ReadPublished(ref r);
         s.LobbyName = r.ReadString(Wire.MaxNameLength);
         s.LobbyType = RoomRequest.ReadLobbyType(ref r);
         s.LocalActorNumber = r.ReadInt32();
