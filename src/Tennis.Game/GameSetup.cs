@@ -40,6 +40,7 @@ public static class GameSetup
         Online.RankingsSetup.Register();
         SaveNotice.Register();
         // A result whose saving a crash or a kill cut short is finished before anything else reads the stores.
+        SaveJournal.ReplayIfAny();
         CareerResultJournal.ReplayIfAny();
         Multiplayer.ZelNetworkPhoton.Install();
         Multiplayer.OnlineMode.Register();

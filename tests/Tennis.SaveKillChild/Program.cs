@@ -16,8 +16,14 @@ if (args.Length == 2 && args[1] == "tournament") return Tennis.SaveKillChild.Tou
 //
 // Usage: Tennis.SaveKillChild state <data folder>
 // Starts the game on the folder (finishing any result cut short) and prints what the stores hold.
+//
+// Usage: Tennis.SaveKillChild prepare|flow|start|state league|tournament|achievement <data folder>
+// "prepare" sets the folder up for the flow; "flow" runs it whole (the parent kills it before one of its saves);
+// "start" only starts the match (a tournament's fee, a league's round); "state" starts the game on the folder and
+// prints what the stores hold.
 if (args.Length == 3 && args[0] == "career") return CareerChild.Record(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
 if (args.Length == 2 && args[0] == "state") return CareerChild.State(args[1]);
+if (args.Length == 3 && args[0] is "prepare" or "flow" or "start" or "state") return Tennis.SaveKillChild.ModeFlows.Run(args[0], args[1], args[2]);
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Tennis.SaveKillChild <data folder> [tournament] | career <data folder> <step> | state <data folder>");
@@ -58,13 +64,18 @@ internal static class CareerChild
         var group = Group;
         for (int i = 1; i < group.playerDefs.Count; i++) backend.createOrGetStage(group.playerDefs[i].id).stars = 1;
         backend.Save();
-        Tennis.Game.Progression.CareerResultJournal.afterStep = step =>
+        void Step(int step)
         {
             Console.Out.WriteLine("step " + step);
             Console.Out.Flush();
             if (step == stopAt) Thread.Sleep(Timeout.Infinite);
-        };
+        }
+        // Step 0 comes before anything is written, step 1 after the journal, steps 2 to 4 after each store of the
+        // result, step 5 once the journal is gone.
+        SaveJournal.afterWrite = Step;
+        Step(0);
         CareerGameMode.instance.CereerGameComplete(true, 10, group.playerDefs[0]);
+        Step(5);
         Console.Out.WriteLine("done");
         return 0;
     }
@@ -78,7 +89,7 @@ internal static class CareerChild
         var shoe = ShopItems.instance!.GetShoe(1);
         Console.Out.WriteLine($"stars={stage?.stars ?? 0} played={stage?.timesPlayed ?? 0} score={PlayerSettings.instance.Model.score} " +
                               $"shoe={PlayerInventory.instance.isOwned(shoe)} usedShoe={PlayerSettings.instance.Model.usedShoe} " +
-                              $"pending={Tennis.Game.Progression.CareerResultJournal.isPending}");
+                              $"pending={SaveJournal.isPending}");
         return 0;
     }
 }

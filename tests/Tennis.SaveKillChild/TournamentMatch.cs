@@ -20,8 +20,7 @@ public static class TournamentMatch
         var t = TournamentController.instance.TournamentForType(TournamentController.Tournaments.WorldChampionship);
         t.CreateTournament();
         // What the bracket's play button does once the load is accepted: the fee, then the match counts.
-        profile.BuyItem(t.price());
-        t.MarkMatchStarted();
+        TournamentMode.PayAndCount(t);
         MatchController.Load(TournamentMode.MatchParametersFor(t));
         HeadlessHost.Run(10);
         if (FindMatch() == null)

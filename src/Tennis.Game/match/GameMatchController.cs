@@ -311,7 +311,7 @@ public class GameMatchController : MatchController
         var registered = MatchModes.For(mode);
         if (registered != null)
         {
-            registered.MatchDone(this, OnGameDoneComplete);
+            MatchModes.Done(registered, this, OnGameDoneComplete);
             return;
         }
         // A quick match has no result screen of its own: say who won, then go back to the menu.
@@ -333,7 +333,7 @@ public class GameMatchController : MatchController
     /// <summary>Leaving the match: the mode hears of an unfinished match first (a tournament forfeits it).</summary>
     public override void LoadNextScene()
     {
-        if (!isGameDone) MatchModes.For(parameters.gameMode)?.LeftEarly(this);
+        if (!isGameDone && MatchModes.For(parameters.gameMode) is { } mode) MatchModes.Left(mode, this);
         Time.timeScale = 1f;
         base.LoadNextScene();
     }

@@ -1,3 +1,4 @@
+using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 
 namespace Tennis.Game.Match;
@@ -46,6 +47,21 @@ public static class MatchModes
     {
         lock (_modes) return _modes.Find(m => m.kind == kind);
     }
+
+    /// <summary>
+    /// Runs what a mode records when a match starts, ends or is left as one step: every store it saves lands, or
+    /// none does, even when the game is killed between two of the saves (the next start finishes the step).
+    /// </summary>
+    public static void Record(Action record)
+    {
+        using (SaveJournal.Begin()) record();
+    }
+
+    /// <summary>The match is over: <paramref name="mode"/> records and shows its result, as one step.</summary>
+    public static void Done(IMatchMode mode, GameMatchController match, Action onComplete) => Record(() => mode.MatchDone(match, onComplete));
+
+    /// <summary>The player leaves before the end: <paramref name="mode"/> records what that costs, as one step.</summary>
+    public static void Left(IMatchMode mode, GameMatchController match) => Record(() => mode.LeftEarly(match));
 
     /// <summary>The mode whose matches carry <paramref name="gameMode"/>, or null.</summary>
     public static IMatchMode? For(MatchController.GameMode gameMode)

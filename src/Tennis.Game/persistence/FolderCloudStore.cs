@@ -267,10 +267,15 @@ public sealed class FolderCloudStore : IZelCloudStore
         Log.Warning("Unreadable " + name + " kept as " + aside + "; the copy in the cloud folder is taken instead");
     }
 
-    /// <summary>Every name this install has stored, and every value in the cloud folder.</summary>
+    /// <summary>
+    /// Every name this install has stored, every store record it holds (also those saved before sync was switched
+    /// on, or while it was off), and every value in the cloud folder.
+    /// </summary>
     private IEnumerable<string> KnownNames()
     {
         var names = new SortedSet<string>(State.entries.Keys, StringComparer.Ordinal);
+        foreach (var name in StoreFiles.All)
+            if (File.Exists(LocalPath(name))) names.Add(name);
         foreach (var path in Directory.EnumerateFiles(_cloudDirectory!))
         {
             var name = Path.GetFileName(path);

@@ -34,4 +34,8 @@ public sealed class PlayerModel
     public int usedCourt;
     public int usedLook;
     public int usedCameraView;
+    /// <summary>One bit per achievement (bit i for achievement i) whose reward is in <see cref="coins"/>: kept with the balls, so a reward is never paid twice.</summary>
+    public int achivementsPaid;
+    /// <summary>An online match was started and its result is not in yet; a start that finds it counts the loss.</summary>
+    public bool onlineMatchInProgress;
 }

@@ -68,6 +68,18 @@ public static class ProtoIO
         where S : IProtoTypeModel, new() where T : class, new()
     {
         var fileIO = ZelFileIOCloudSync.instance.GetDefaultFileIO();
+        if (SaveJournal.isOpen)
+        {
+            byte[] bytes;
+            try { bytes = Serialize<S, T>(model); }
+            catch (Exception e) when (IsRecoverable(e))
+            {
+                Log.Warning("Could not save " + filename + ": " + e.Message);
+                return false;
+            }
+            // Written with the rest of the step it belongs to.
+            if (SaveJournal.TryHold(filename, bytes, () => TrySave<S, T>(filename, fileIO, model))) return true;
+        }
         var error = TrySave<S, T>(filename, fileIO, model);
         if (error == null)
         {
@@ -77,6 +89,14 @@ public static class ProtoIO
         Log.Warning("Could not save " + filename + ": " + error.Message);
         SaveRetry.Failed(filename, error, () => TrySave<S, T>(filename, fileIO, model));
         return false;
+    }
+
+    private static byte[] Serialize<S, T>(T? model) where S : IProtoTypeModel, new() where T : class, new()
+    {
+        var serializer = new S();
+        using var buffer = new MemoryStream();
+        serializer.Serialize(buffer, model ?? new T());
+        return buffer.ToArray();
     }
 
     private static Exception? TrySave<S, T>(string filename, ZelFileIO fileIO, T? model)

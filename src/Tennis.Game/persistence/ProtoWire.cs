@@ -135,6 +135,12 @@ internal sealed class ProtoReader
         catch (DecoderFallbackException) { throw new ProtoFormatException("text is not valid UTF-8"); }
     }
 
+    public byte[] ReadBytes()
+    {
+        var (start, length) = ReadLengthDelimited();
+        return _data.AsSpan(start, length).ToArray();
+    }
+
     /// <summary>A reader over the next length-delimited field's content.</summary>
     public ProtoReader ReadEmbedded()
     {

@@ -41,6 +41,9 @@ public static class StoreFiles
         [Tournament(2)] = (s, b) => s.FromBytes<TournamentDAO>(b),
     };
 
+    /// <summary>Every file the game keeps a record in.</summary>
+    public static IEnumerable<string> All => Records.Keys;
+
     /// <summary>Whether the game keeps a record under this name.</summary>
     public static bool IsKnown(string name) => Records.ContainsKey(name);
 

@@ -24,6 +24,7 @@ public static class StoreMerges
         m.shownMainMenuTutorial |= cloud.shownMainMenuTutorial;
         m.shownTutorial |= cloud.shownTutorial;
         m.spinTutorialShown |= cloud.spinTutorialShown;
+        m.achivementsPaid |= cloud.achivementsPaid;
         m.usedCameraView = cloud.usedCameraView;
         m.usedShoe = cloud.usedShoe;
         m.usedRacket = cloud.usedRacket;

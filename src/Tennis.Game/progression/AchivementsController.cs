@@ -71,22 +71,39 @@ public sealed class AchivementsController : SingletonInit<AchivementsController>
             if (!a.isFinished) a.CheckFinished();
     }
 
-    /// <summary>Pays every finished achievement not paid yet, in list order, and answers them. Always saves.</summary>
+    /// <summary>
+    /// Pays every finished achievement not paid yet, in list order, and answers them. Always saves. The reward, its
+    /// mark in the profile and the achievement's reported step are one step: all saved, or none. An achievement the
+    /// profile holds as paid is never paid again, even when the achievements file lost it.
+    /// </summary>
     public List<AchivementBase> ReportAchivements()
     {
         var newly = new List<AchivementBase>();
         var profile = PlayerSettings.instance;
-        foreach (var a in achivements)
+        using (SaveJournal.Begin())
         {
-            if (!a.isFinished || a.stepsToReport <= 0) continue;
-            a.model.numStepsReported = a.model.numStepsCompleted;
-            profile.Model.coins = (int)Math.Clamp((long)profile.Model.coins + Math.Max(0, a.balls), 0, int.MaxValue);
-            newly.Add(a);
+            for (int i = 0; i < achivements.Count; i++)
+            {
+                var a = achivements[i];
+                if (!a.isFinished || a.stepsToReport <= 0) continue;
+                a.model.numStepsReported = a.model.numStepsCompleted;
+                if (IsPaid(profile.Model, i)) continue;
+                MarkPaid(profile.Model, i);
+                profile.Model.coins = (int)Math.Clamp((long)profile.Model.coins + Math.Max(0, a.balls), 0, int.MaxValue);
+                newly.Add(a);
+            }
+            Save();
+            profile.Save();
         }
-        // The achievements first: a crash between the two saves may cost a reward, never pay one twice.
-        Save();
-        profile.Save();
         return newly;
+    }
+
+    /// <summary>Whether the profile holds achievement <paramref name="index"/>'s reward as paid.</summary>
+    public static bool IsPaid(PlayerModel profile, int index) => index is >= 0 and < 31 && (profile.achivementsPaid & (1 << index)) != 0;
+
+    private static void MarkPaid(PlayerModel profile, int index)
+    {
+        if (index is >= 0 and < 31) profile.achivementsPaid |= 1 << index;
     }
 
     /// <summary>Unlocks on the game service every finished achievement it has not heard of, when signed in.</summary>
@@ -111,10 +128,13 @@ public sealed class AchivementsController : SingletonInit<AchivementsController>
     /// <summary>The start-screen check: finish, pay, then synchronise. Answers the newly paid achievements.</summary>
     public List<AchivementBase> CheckAndReport()
     {
-        CheckFinished();
-        var newly = ReportAchivements();
-        SyncAchivementsWithServer();
-        return newly;
+        using (SaveJournal.Begin())
+        {
+            CheckFinished();
+            var newly = ReportAchivements();
+            SyncAchivementsWithServer();
+            return newly;
+        }
     }
 
     // Binds achievement i to entry i, appending empty entries for the ones the record does not have yet; entries
@@ -134,6 +154,15 @@ public sealed class AchivementsController : SingletonInit<AchivementsController>
             e.numStepsReported = Math.Clamp(e.numStepsReported, 0, steps);
             e.numStepsSync = Math.Clamp(e.numStepsSync, 0, steps);
             achivements[i].model = e;
+            // The profile keeps the paid rewards with the balls; an entry that lost its paid step gets it back, and
+            // a paid step the profile does not hold yet (saved before it kept them) is noted there.
+            var profile = PlayerSettings.instance.Model;
+            if (IsPaid(profile, i))
+            {
+                e.numStepsCompleted = Math.Max(e.numStepsCompleted, steps);
+                e.numStepsReported = Math.Max(e.numStepsReported, steps);
+            }
+            else if (e.numStepsReported >= steps) MarkPaid(profile, i);
         }
     }
 }

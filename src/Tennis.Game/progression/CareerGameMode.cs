@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Tennis.Game.Match;
+using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 using Tennis.Game.Players;
 
@@ -181,22 +182,23 @@ public sealed class CareerGameMode : AssetInit
         int startingScore = profile.Model.score;
         int newScore = (int)Math.Clamp((long)startingScore + addedScore, 0, int.MaxValue);
 
-        // The whole result is noted first, so a run cut short between the saves below can finish it at the next start.
-        var entry = new CareerResultJournal.Entry
+        int addedCountryScore;
+        // One step: the stars, the experience, the balls and the prizes land together or not at all.
+        using (SaveJournal.Begin())
         {
-            stage = player.id, stars = newStars, timesPlayed = timesPlayed,
-            score = Math.Max(startingScore, newScore), prizesOfGroup = isGroupPassed ? group?.name : null,
-            balls = (int)Math.Clamp((long)profile.Model.coins + ballsWon, 0, int.MaxValue),
-        };
-        CareerResultJournal.Step(0);
-        CareerResultJournal.Write(entry);
-        CareerResultJournal.Step(1);
-        CareerResultJournal.Apply(entry, this);
-        CareerResultJournal.Clear();
-        CareerResultJournal.Step(5);
-
-        // The experience also counts in the online rankings; the country points it won are shown with the result.
-        int addedCountryScore = RankingsReport.GameDone(addedScore);
+            stage.stars = newStars;
+            stage.timesPlayed = timesPlayed;
+            backend.Save();
+            if (newScore > startingScore || ballsWon > 0)
+            {
+                profile.Model.score = Math.Max(startingScore, newScore);
+                profile.Model.coins = (int)Math.Clamp((long)profile.Model.coins + ballsWon, 0, int.MaxValue);
+                profile.Save();
+            }
+            if (isGroupPassed && group != null) OpenPrizes(group.prizes);
+            // The experience also counts in the online rankings; the country points it won are shown with the result.
+            addedCountryScore = RankingsReport.GameDone(addedScore);
+        }
         return new GameComplete(stars, isGroupPassed, player, old == 0 && stars > 0, startingScore, addedScore, addedCountryScore, isHumanWin, ballsWon);
     }
 

@@ -6,11 +6,10 @@ using Tennis.Game.Platform;
 namespace Tennis.Game.Progression;
 
 /// <summary>
-/// The end of a career match touches three stores one after the other (the career's stars, the profile's
-/// experience, the owned prizes). Before the first of those saves, the whole result is written down here as the
-/// values it leads to; once the last save is done, the note is removed. A run that dies in between leaves the note,
-/// and the next start applies it again. Every value in it is a final value, never an amount to add, so applying it
-/// a second time changes nothing: a result is never paid twice and never kept by halves.
+/// The note that earlier builds wrote before saving a career match's result. Results are now saved as one step by
+/// <see cref="Persistence.SaveJournal"/>, like every mode's; this is kept only so that a note left by an older build
+/// that was stopped while saving is still finished at the next start. Every value in it is a final value, never an
+/// amount to add, so applying it a second time changes nothing.
 /// </summary>
 public static class CareerResultJournal
 {

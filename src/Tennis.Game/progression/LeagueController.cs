@@ -216,6 +216,8 @@ public sealed class LeagueController : SingletonInit<LeagueController>
     public LeagueGameResult ReportGameScore(bool isPlayerWinner, int humanPoints, int opponentPoints)
     {
         if (!CanReportGameScore()) return default;
+        // The standings, the balls and the experience are one step: all saved, or none.
+        using var step = SaveJournal.Begin();
         reportableRound = -1;
         int m = maxPoints;
         int winnerGames = Math.Clamp(isPlayerWinner ? humanPoints : opponentPoints, 0, m);

@@ -170,8 +170,12 @@ public sealed class Tournament
     public TournamentResult? ReportMatch(bool isHumanWin)
     {
         if (!isMatchInProgress) return null;
-        AdvanceToNextRound();
-        return ReportHumanScore(isHumanWin);
+        // The round, the medal and the experience are one step: all saved, or none.
+        using (SaveJournal.Begin())
+        {
+            AdvanceToNextRound();
+            return ReportHumanScore(isHumanWin);
+        }
     }
 
     private void PayOwedMedal()

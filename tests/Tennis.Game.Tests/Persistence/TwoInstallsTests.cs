@@ -82,4 +82,28 @@ public class TwoInstallsTests : GameTestBase
         Assert.Equal(77, PlayerSettings.instance.Model.coins);
         Assert.False(ZelFileIOCloudSync.instance.isInConflict("player.bytes"));
     }
+    [Fact]
+    public void Switching_sync_on_uploads_every_record_saved_before_so_a_second_install_gets_all_of_it()
+    {
+        // Played with sync off: balls and a career star, saved as plain records.
+        EngineLoop.Reset();
+        SingletonRegistry.ResetAll();
+        Application.SetPersistentDataPath(Path.Combine(_root, "A"));
+        PlayerSettings.instance.Model.coins = 40;
+        PlayerSettings.instance.Save();
+        var career = CareerBackend.instance;
+        career.CreateNewCarrer(0, "Ann");
+        career.createOrGetStage("Rookie1").stars = 2;
+        career.Save();
+
+        // Sync switched on: a start with nothing saved in this run.
+        Start("A");
+        _ = PlayerSettings.instance;
+        Assert.True(File.Exists(Path.Combine(_cloud, "carrer.bytes")), "the career never reached the cloud");
+        Assert.True(File.Exists(Path.Combine(_cloud, "player.bytes")));
+
+        Start("B");
+        Assert.Equal(40, PlayerSettings.instance.Model.coins);
+        Assert.Equal(2, CareerBackend.instance.passedStage("Rookie1")?.stars);
+    }
 }

@@ -217,6 +217,32 @@ public class AchivementsTests : GameTestBase
         Assert.True(AchivementsController.instance.achivements[5].isReported);
     }
 
+    [Theory]
+    [InlineData(5)] // cut in half between two entries: the later ones are gone, the file still reads
+    [InlineData(1)]
+    [InlineData(0)] // nothing left: reads as a record without entries
+    public void A_file_cut_short_that_still_reads_never_pays_a_reward_again(int entriesLeft)
+    {
+        OnlineWins(50);
+        Gold(TournamentController.Tournaments.Olympics, true);
+        Assert.Equal(3, AchivementsController.instance.CheckAndReport().Count);
+        int paid = Coins;
+
+        // Entries are written one after the other, so a file cut at an entry's end keeps the first ones whole.
+        var serializer = new ProtoSerializer();
+        var saved = serializer.FromBytes<AchivementsDAO>(File.ReadAllBytes(SavePath));
+        var cut = serializer.ToBytes(new AchivementsDAO { achivements = saved.achivements!.Take(entriesLeft).ToList() });
+        Assert.Equal(cut, File.ReadAllBytes(SavePath).AsSpan(0, cut.Length).ToArray());
+        File.WriteAllBytes(SavePath, cut);
+        Restart();
+        Assert.Empty(AchivementsController.instance.CheckAndReport());
+        Assert.Equal(paid, Coins);
+        Assert.All(new[] { 5, 6, 9 }, i => Assert.True(AchivementsController.instance.achivements[i].isReported));
+        Restart();
+        Assert.Empty(AchivementsController.instance.CheckAndReport());
+        Assert.Equal(paid, Coins);
+    }
+
     [Fact]
     public void A_short_list_is_extended_a_long_one_keeps_its_extra_entries_and_counts_come_back_in_range()
     {

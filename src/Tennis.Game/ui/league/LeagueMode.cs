@@ -48,7 +48,7 @@ public sealed class LeagueMode : IMatchMode
         var opponent = league.NextOpponent();
         var navigation = ScreenNavigation.instance;
         if (opponent == null || navigation == null || !navigation.LoadLeagueMatch(opponent)) return false;
-        league.AdvanceToNextRound();
+        MatchModes.Record(league.AdvanceToNextRound);
         return true;
     }
 
@@ -62,9 +62,15 @@ public sealed class LeagueMode : IMatchMode
             return;
         }
         var score = match.score;
-        bool humanWon = score.WinnerTag() == 0;
-        var result = league.ReportGameScore(humanWon, score.totalGames[0], score.totalGames[1]);
-        AdsAndAnalytics.service.Report("League", humanWon ? "Win" : "Loss", result.opponentName, result.rank);
+        var result = RecordResult(score.WinnerTag() == 0, score.totalGames[0], score.totalGames[1]);
         UIWinDialog.For(match.hudView).ShowLeagueDialog(result, onComplete);
+    }
+
+    /// <summary>What the end of a league match records, without its dialog.</summary>
+    public static LeagueController.LeagueGameResult RecordResult(bool humanWon, int humanGames, int opponentGames)
+    {
+        var result = LeagueController.instance.ReportGameScore(humanWon, humanGames, opponentGames);
+        AdsAndAnalytics.service.Report("League", humanWon ? "Win" : "Loss", result.opponentName, result.rank);
+        return result;
     }
 }

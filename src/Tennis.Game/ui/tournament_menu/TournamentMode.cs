@@ -48,10 +48,16 @@ public sealed class TournamentMode : IMatchMode
         if (!profile.CanBuyItemWithPrice(t.price())) return PlayAnswer.NotEnoughBalls;
         var navigation = ScreenNavigation.instance;
         if (navigation == null || !navigation.LoadTouramentMatch(t)) return PlayAnswer.NotStarted;
-        profile.BuyItem(t.price());
-        t.MarkMatchStarted();
+        PayAndCount(t);
         return PlayAnswer.Started;
     }
+
+    /// <summary>The fee is taken and the match counted as one step: never the balls without the match.</summary>
+    public static void PayAndCount(Tournament t) => MatchModes.Record(() =>
+    {
+        PlayerSettings.instance.BuyItem(t.price());
+        t.MarkMatchStarted();
+    });
 
     public void MatchDone(GameMatchController match, Action onComplete)
     {
@@ -60,16 +66,22 @@ public sealed class TournamentMode : IMatchMode
             onComplete();
             return;
         }
-        bool humanWon = match.score.WinnerTag() == 0;
-        var result = t.ReportMatch(humanWon);
+        var result = RecordResult(t, match.score.WinnerTag() == 0);
         MainNavigationManager.InitParameters.loadTournament = t;
         if (result == null)
         {
             onComplete();
             return;
         }
-        AdsAndAnalytics.service.Report("Tournament", humanWon ? "Win" : "Loss", t.Name(), t.CurrentRound());
         UIWinDialog.For(match.hudView).ShowTournamentDialog(result.Value, onComplete);
+    }
+
+    /// <summary>What the end of a tournament match records, without its dialog; nothing when no match was started.</summary>
+    public static Tournament.TournamentResult? RecordResult(Tournament t, bool humanWon)
+    {
+        var result = t.ReportMatch(humanWon);
+        if (result != null) AdsAndAnalytics.service.Report("Tournament", humanWon ? "Win" : "Loss", t.Name(), t.CurrentRound());
+        return result;
     }
 
     /// <summary>The player left the match before its end: it counts as lost, once.</summary>
