@@ -17,6 +17,8 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     public enum RematchStatus { Unknown = 0, Accepted = 1, Declined = 2 }
 
     public const string OpponentForfeitedHeader = "Player Forfeited";
+    public const string ConnectionLostHeader = "Connection Lost";
+    public const string ConnectionLostText = "The connection to the game server was lost. This match does not count for either player.";
 
     public RematchStatus myRematchStatus;
     public RematchStatus opponentRematchStatus;
@@ -84,6 +86,8 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
 
         RestoreTimeScale();
         profile.Model.multiplayerMatchPlayed = true;
+        // Until its result is in, the match counts as lost at the next start: a game killed mid-match loses it too.
+        profile.Model.onlineMatchInProgress = true;
         profile.Save();
         OnlineMatchLog.BeginMatch(parameters.player1Name, parameters.player2Name);
         Autoplay.Attach(this);
@@ -414,8 +418,10 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         bool isSetWon = score.isSetWon();
         if (isSetWon)
         {
-            score.AwardSetTo(score.GamesLeaderTag());
-            if (score.GamesLeaderTag() != 0) parameters.player2Score++;
+            // The set goes to whoever led on games before the award clears them.
+            int setWinner = score.GamesLeaderTag();
+            score.AwardSetTo(setWinner);
+            if (setWinner != 0) parameters.player2Score++;
             else parameters.player1Score++;
         }
         hudView.UpdateScoreBoard(score);
@@ -516,6 +522,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         profile.Model.score += reward;
         if (win) profile.Model.multiplayerWins++;
         else profile.Model.multiplayerLoses++;
+        profile.Model.onlineMatchInProgress = false;
         profile.Save();
         OnlineMatchLog.MatchOver(win);
     }
@@ -578,6 +585,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         {
             var profile = PlayerSettings.instance;
             profile.Model.multiplayerLoses++;
+            profile.Model.onlineMatchInProgress = false;
             profile.Save();
             OnlineMatchLog.Forfeited(byMe: true);
         }
@@ -603,7 +611,19 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         if (net.ConnectedPlayers() > 0 || score.isMatchWon() || shownNotConnected || isGameDone) return;
         shownNotConnected = true;
         var profile = PlayerSettings.instance;
+        if (!net.isReady())
+        {
+            // This side lost the relay (the relay stopped, or this machine's network went): nobody forfeited, and
+            // neither side can know who would have won. The match is void for both.
+            profile.Model.onlineMatchInProgress = false;
+            profile.Save();
+            Log.Info("[Online] The connection to the relay was lost; the match is void");
+            OnlineMatchLog.Voided();
+            multiplayerDialog.Show(ConnectionLostHeader, ConnectionLostText, "Ok", "", () => OnDisconnected(true), null, 0);
+            return;
+        }
         profile.Model.multiplayerWins++;
+        profile.Model.onlineMatchInProgress = false;
         profile.Save();
         OnlineMatchLog.Forfeited(byMe: false);
         multiplayerDialog.Show(OpponentForfeitedHeader, parameters.player2Name + " has forfeited! You win!", "Ok", "", () => OnDisconnected(true), null, 0);

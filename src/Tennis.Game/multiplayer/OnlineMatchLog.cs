@@ -35,6 +35,8 @@ public static class OnlineMatchLog
         /// <summary>Who forfeited, or absent.</summary>
         public string? forfeitedBy { get; set; }
         public string? finalScore { get; set; }
+        /// <summary>The connection to the relay was lost mid-match: it counts for nobody.</summary>
+        public bool voided { get; set; }
         /// <summary>How far the peer's ball clock was from this side's when its timing arrived, in ms of game time at normal speed.</summary>
         public DriftRecord drift { get; set; } = new();
         /// <summary>The profile's online wins and losses when the series ended.</summary>
@@ -119,6 +121,16 @@ public static class OnlineMatchLog
         _series.forfeitedBy = byMe ? _series.player : _series.opponent;
         var m = current;
         if (m != null) _series.finalScore = m.player + " " + m.sets[0] + "-" + m.sets[1] + " " + m.opponent + " (games " + m.games[0] + "-" + m.games[1] + "), forfeited by " + _series.forfeitedBy;
+        End();
+    }
+
+    /// <summary>The match could not be finished for want of the relay; nobody was credited.</summary>
+    public static void Voided()
+    {
+        if (_series.forfeitedBy != null || _series.voided) return;
+        _series.voided = true;
+        var m = current;
+        if (m != null) _series.finalScore = m.player + " " + m.sets[0] + "-" + m.sets[1] + " " + m.opponent + " (games " + m.games[0] + "-" + m.games[1] + "), void: connection lost";
         End();
     }
 

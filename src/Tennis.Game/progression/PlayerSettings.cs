@@ -34,6 +34,15 @@ public sealed class PlayerSettings : SingletonInit<PlayerSettings>
         if (ProtoIO.LoadFromFileCloudSync(PlayerFilename, out PlayerModel? loaded) && loaded != null)
         {
             model = loaded;
+            if (model.onlineMatchInProgress)
+            {
+                // The last run stopped in an online match (killed, crashed, closed): it counts as lost, once, the
+                // loss and the cleared mark in one save.
+                Log.Info("The last online match was left unfinished; it counts as lost");
+                model.multiplayerLoses = AddClamped(model.multiplayerLoses, 1);
+                model.onlineMatchInProgress = false;
+                Save();
+            }
         }
         else
         {

@@ -10,7 +10,10 @@ public sealed class ScriptedPeerNetwork : ZelNetwork
 {
     public readonly List<byte[]> sent = new();
     public int connected = 1;
+    /// <summary>This side's connection to the relay.</summary>
+    public bool ready = true;
     public override int ConnectedPlayers() => connected;
+    public override bool isReady() => ready;
     public override void Send(bool reliable, byte channel) { if (CopyWrittenFrame() is { } f) sent.Add(f); }
 
     /// <summary>A frame as a peer would write it.</summary>
@@ -188,5 +191,66 @@ public class OnlineMatchControllerTests : GameTestBase
         Assert.InRange(past, 0.1f, 0.8f);
         float atContact = MultiplayerMatchController.WaitingTimeScale(0.8f, 1f, 0.4f, 1.0f, 5f);
         Assert.Equal(0.025f, atContact, 3);
+    }
+    [Fact]
+    public void Losing_the_relay_voids_the_match_credits_nobody_and_goes_back_to_the_menu()
+    {
+        var match = StartMatch();
+        _net.onMessage(ScriptedPeerNetwork.Bodiless(ZelNetworkMessageType.HideIntro));
+        HeadlessHost.RunSeconds(1f);
+        Assert.True(PlayerSettings.instance.Model.onlineMatchInProgress);
+        _net.ready = false;
+        _net.connected = 0;
+        HeadlessHost.Run(3);
+        Assert.Equal(MultiplayerMatchController.ConnectionLostHeader, match.multiplayerDialog.header.text);
+        Assert.True(OnlineMatchLog.series.voided);
+        Assert.Null(OnlineMatchLog.series.forfeitedBy);
+        var profile = PlayerSettings.instance.Model;
+        Assert.Equal((0, 0, false), (profile.multiplayerWins, profile.multiplayerLoses, profile.onlineMatchInProgress));
+        match.multiplayerDialog.OnYes();
+        HeadlessHost.RunSeconds(2f);
+        Assert.Equal(SceneNames.MenuScene, SceneManager.activeSceneName);
+        // Nothing is owed at the next start either.
+        SingletonRegistry.ResetAll();
+        GameSetup.Initialize();
+        Assert.Equal((0, 0), (PlayerSettings.instance.Model.multiplayerWins, PlayerSettings.instance.Model.multiplayerLoses));
+    }
+
+    [Fact]
+    public void A_game_stopped_mid_match_counts_the_loss_once_at_the_next_start()
+    {
+        StartMatch();
+        Assert.True(PlayerSettings.instance.Model.onlineMatchInProgress);
+        // The process ends here without a word: what is on disk is what the next start finds.
+        for (int start = 0; start < 2; start++)
+        {
+            EngineLoop.Reset();
+            SingletonRegistry.ResetAll();
+            GameSetup.Initialize();
+            var profile = PlayerSettings.instance.Model;
+            Assert.Equal((0, 1, false), (profile.multiplayerWins, profile.multiplayerLoses, profile.onlineMatchInProgress));
+        }
+    }
+
+    [Fact]
+    public void The_set_of_a_won_match_goes_to_the_winner_in_the_series_score()
+    {
+        var match = StartMatch();
+        var p = MatchController.InitParameters;
+        _net.onMessage(ScriptedPeerNetwork.Bodiless(ZelNetworkMessageType.HideIntro));
+        HeadlessHost.RunSeconds(1f);
+        Assert.True(match.gameStarted);
+        // Every point to this side: three games of four points win the one set.
+        for (int point = 0; point < 12 && !match.score.isMatchWon(); point++)
+        {
+            match.DoAwardPointTo(match.human, MatchController.FaultReason.PointWon);
+            HeadlessHost.RunSeconds(0.05f);
+        }
+        Assert.True(match.score.isMatchWon());
+        for (int i = 0; i < 3000 && !match.multiplayerDialog.isShown; i++) HeadlessHost.Run(1);
+        Assert.Equal("You Win", match.multiplayerDialog.header.text);
+        Assert.Equal((1, 0), (p.player1Score, p.player2Score));
+        Assert.StartsWith("1 - 0", match.multiplayerDialog.text.text);
+        Assert.Equal((1, 0, false), (PlayerSettings.instance.Model.multiplayerWins, PlayerSettings.instance.Model.multiplayerLoses, PlayerSettings.instance.Model.onlineMatchInProgress));
     }
 }

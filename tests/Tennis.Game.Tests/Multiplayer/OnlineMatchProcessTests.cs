@@ -97,6 +97,13 @@ public sealed class OnlineRuns : IDisposable
         while (pair.PointsLogged("Alice") < 2 && DateTime.UtcNow < end && !pair.alice.HasExited) await Task.Delay(100);
         pair.alice.Kill(true);
     });
+    /// <summary>The relay itself is killed mid-match: a match of two games, so that it cannot end before both notice.</summary>
+    public readonly OnlinePair outage = new([], ["--online-games", "2", "--online-speed", "5"], [], async pair =>
+    {
+        var end = DateTime.UtcNow.AddSeconds(140);
+        while (pair.PointsLogged("Alice") < 2 && DateTime.UtcNow < end && !pair.alice.HasExited) await Task.Delay(100);
+        pair.relay.Dispose();
+    });
     public readonly OnlinePair latency = new(
         ["--Relay:SimulateLatency=true", "--Relay:SimulationMinLatencyMs=50", "--Relay:SimulationMaxLatencyMs=150"], Short, []);
 
@@ -107,7 +114,7 @@ public sealed class OnlineRuns : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in new[] { whole, rematch, leave, killed, latency }) p.Dispose();
+        foreach (var p in new[] { whole, rematch, leave, killed, outage, latency }) p.Dispose();
     }
 }
 
@@ -182,6 +189,37 @@ public class OnlineMatchProcessTests : IClassFixture<OnlineRuns>
         Assert.Equal("Alice", b.GetProperty("forfeitedBy").GetString());
         Assert.Equal((1, 0), (b.GetProperty("profileWins").GetInt32(), b.GetProperty("profileLosses").GetInt32()));
         Assert.True(OnlinePair.Winners(b).Count >= 2);
+
+        // Alice's game was killed mid-match: her next start counts the loss, and the one after counts nothing more.
+        for (int start = 0; start < 2; start++)
+        {
+            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { ServerProcess.BuiltProgram("Tennis.Desktop"), "--headless", "--frames", "3", "--data-dir", Path.Combine(pair.dir, "Alice") })
+                info.ArgumentList.Add(a);
+            using var game = Process.Start(info)!;
+            game.StandardOutput.ReadToEnd();
+            string error = game.StandardError.ReadToEnd();
+            Assert.True(game.WaitForExit(120_000), "the restarted game did not end");
+            Assert.True(game.ExitCode == 0, "the restarted game failed: " + error);
+            var profile = new Tennis.Game.Persistence.ProtoSerializer().FromBytes<Tennis.Game.Persistence.PlayerModel>(
+                File.ReadAllBytes(Path.Combine(pair.dir, "Alice", Tennis.Game.Progression.PlayerSettings.PlayerFilename)));
+            Assert.Equal((0, 1, false), (profile.multiplayerWins, profile.multiplayerLoses, profile.onlineMatchInProgress));
+        }
+    }
+
+    [Fact]
+    public void A_relay_outage_voids_the_match_for_both_and_credits_nobody()
+    {
+        var pair = _runs.outage;
+        BothEndCleanly(pair);
+        foreach (var name in new[] { "Alice", "Bob" })
+        {
+            var r = pair.Result(name);
+            _out.WriteLine(name + ": " + r.GetProperty("finalScore"));
+            Assert.True(r.GetProperty("voided").GetBoolean(), name + " was not told the match is void");
+            Assert.Equal(JsonValueKind.Null, r.GetProperty("forfeitedBy").ValueKind);
+            Assert.Equal((0, 0), (r.GetProperty("profileWins").GetInt32(), r.GetProperty("profileLosses").GetInt32()));
+        }
     }
 
     [Fact]
