@@ -7,6 +7,8 @@ internal abstract class FieldCodec<T>
     public int Number { get; }
     public abstract void Write(T record, ProtoWriter writer);
     public abstract void Read(T record, ProtoReader reader, int wireType);
+    /// <summary>The wire type this field is written with; a field found with another is skipped, as an unknown one.</summary>
+    public abstract int wire { get; }
 
     protected void Expect(int wireType, int expected)
     {
@@ -26,7 +28,8 @@ internal sealed class MessageSchema<T> where T : class, new()
         while (!reader.AtEnd)
         {
             var (number, wireType) = reader.ReadKey();
-            if (_fields.TryGetValue(number, out var field)) field.Read(record, reader, wireType);
+            // A known field with another wire type is read as protoc reads it: as an unknown field, skipped.
+            if (_fields.TryGetValue(number, out var field) && field.wire == wireType) field.Read(record, reader, wireType);
             else reader.SkipField(number, wireType);
         }
         return record;
@@ -54,6 +57,8 @@ internal sealed class MessageSchema<T> where T : class, new()
 
     private sealed class BoolField(int number, Func<T, bool> get, Action<T, bool> set) : FieldCodec<T>(number)
     {
+        public override int wire => WireType.Varint;
+
         public override void Write(T record, ProtoWriter writer)
         {
             if (!get(record)) return;
@@ -70,6 +75,8 @@ internal sealed class MessageSchema<T> where T : class, new()
 
     private sealed class Int32Field(int number, Func<T, int> get, Action<T, int> set) : FieldCodec<T>(number)
     {
+        public override int wire => WireType.Varint;
+
         public override void Write(T record, ProtoWriter writer)
         {
             int value = get(record);
@@ -81,17 +88,16 @@ internal sealed class MessageSchema<T> where T : class, new()
         public override void Read(T record, ProtoReader reader, int wireType)
         {
             Expect(wireType, WireType.Varint);
-            // An int32 is written as its sign-extended 64-bit value: anything outside the int32 range is not a
-            // value this field can hold, and cutting it down would load nonsense.
-            long value = unchecked((long)reader.ReadVarint());
-            if (value < int.MinValue || value > int.MaxValue)
-                throw new ProtoFormatException("field " + Number + " holds " + value + ", outside the int32 range");
-            set(record, (int)value);
+            // As every Protocol Buffers reader does (protoc too): an int32 is the varint's low 32 bits. A negative
+            // value is normally written sign-extended to ten bytes, but five bytes, or a 64-bit value, read the same way.
+            set(record, unchecked((int)(uint)reader.ReadVarint()));
         }
     }
 
     private sealed class Int64Field(int number, Func<T, long> get, Action<T, long> set) : FieldCodec<T>(number)
     {
+        public override int wire => WireType.Varint;
+
         public override void Write(T record, ProtoWriter writer)
         {
             long value = get(record);
@@ -109,6 +115,8 @@ internal sealed class MessageSchema<T> where T : class, new()
 
     private sealed class StringField(int number, Func<T, string?> get, Action<T, string?> set) : FieldCodec<T>(number)
     {
+        public override int wire => WireType.LengthDelimited;
+
         public override void Write(T record, ProtoWriter writer)
         {
             var value = get(record);
@@ -127,6 +135,8 @@ internal sealed class MessageSchema<T> where T : class, new()
     private sealed class RepeatedField<TElement>(int number, Func<T, List<TElement>?> get, Action<T, List<TElement>> set,
         MessageSchema<TElement> element) : FieldCodec<T>(number) where TElement : class, new()
     {
+        public override int wire => WireType.LengthDelimited;
+
         public override void Write(T record, ProtoWriter writer)
         {
             var list = get(record);

@@ -80,7 +80,6 @@ internal sealed class ProtoWriter
 internal sealed class ProtoReader
 {
     private const int MaxGroupDepth = 64;
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private readonly byte[] _data;
     private int _position;
     private readonly int _end;
@@ -95,45 +94,54 @@ internal sealed class ProtoReader
     public bool AtEnd => _position >= _end;
 
     /// <summary>The next field key as (field number, wire type).</summary>
+    // What is read and what is refused follows the reference implementation (protoc, libprotobuf): a key is a
+    // 32-bit varint of at most five bytes, a value a varint of at most ten bytes whose bits past 64 are dropped, a
+    // length at most five bytes and below 2^31. Anything else the reference reads is read the same way here.
+
+    /// <summary>The next field key as (field number, wire type).</summary>
     public (int fieldNumber, int wireType) ReadKey()
     {
-        ulong key = ReadVarint();
-        ulong number = key >> 3;
-        if (number == 0 || number > int.MaxValue >> 2) throw new ProtoFormatException("invalid field number " + number);
+        uint key = 0;
+        for (int i = 0; ; i++)
+        {
+            if (i == 5) throw new ProtoFormatException("field key longer than five bytes");
+            if (_position >= _end) throw new ProtoFormatException("truncated field key");
+            byte b = _data[_position++];
+            key |= (uint)(b & 0x7F) << (7 * i);
+            if (b < 0x80) break;
+        }
+        uint number = key >> 3;
+        if (number == 0) throw new ProtoFormatException("invalid field number 0");
         return ((int)number, (int)(key & 7));
     }
 
     public ulong ReadVarint()
     {
         ulong result = 0;
-        for (int shift = 0; shift < 70; shift += 7)
+        for (int i = 0; i < 10; i++)
         {
             if (_position >= _end) throw new ProtoFormatException("truncated varint");
             byte b = _data[_position++];
-            if (shift == 63 && b > 1) throw new ProtoFormatException("varint longer than 64 bits");
-            result |= (ulong)(b & 0x7F) << shift;
+            result |= (ulong)(b & 0x7F) << (7 * i); // the tenth byte's bits past the 64th fall away
             if (b < 0x80) return result;
         }
         throw new ProtoFormatException("varint longer than ten bytes");
     }
 
-    public bool ReadBool()
-    {
-        ulong v = ReadVarint();
-        return v switch
-        {
-            0 => false,
-            1 => true,
-            _ => throw new ProtoFormatException("boolean value " + v),
-        };
-    }
+    /// <summary>Any value but 0 is true, as the reference reads it.</summary>
+    public bool ReadBool() => ReadVarint() != 0;
 
+    /// <summary>
+    /// Text as UTF-8. The reference reads a proto2 text that is not valid UTF-8 too (and only logs it); its bad
+    /// bytes become U+FFFD here, since the record holds text.
+    /// </summary>
     public string ReadString()
     {
         var (start, length) = ReadLengthDelimited();
-        try { return Utf8.GetString(_data, start, length); }
-        catch (DecoderFallbackException) { throw new ProtoFormatException("text is not valid UTF-8"); }
+        return LenientUtf8.GetString(_data, start, length);
     }
+
+    private static readonly UTF8Encoding LenientUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     public byte[] ReadBytes()
     {
@@ -192,8 +200,16 @@ internal sealed class ProtoReader
 
     private (int start, int length) ReadLengthDelimited()
     {
-        ulong length = ReadVarint();
-        if (length > (ulong)(_end - _position)) throw new ProtoFormatException("length beyond the end of the message");
+        uint length = 0;
+        for (int i = 0; ; i++)
+        {
+            if (_position >= _end) throw new ProtoFormatException("truncated length");
+            byte b = _data[_position++];
+            if (i == 4 && b >= 8) throw new ProtoFormatException("length of 2 GB or more");
+            length |= (uint)(b & 0x7F) << (7 * i);
+            if (b < 0x80) break;
+        }
+        if (length > (uint)(_end - _position)) throw new ProtoFormatException("length beyond the end of the message");
         int start = _position;
         _position += (int)length;
         return (start, (int)length);

@@ -42,7 +42,7 @@ public class CloudFaultTests : GameTestBase
         { "carrer.bytes", "garbage bytes", new byte[] { 0x0A, 0xFF, 0xFE, 0x81 } },
         { "player.bytes", "text that is not Base64", Encoding.ASCII.GetBytes("%%% not a save %%%") },
         { "carrer.bytes", "Base64 of a truncated record", Encoding.ASCII.GetBytes(Convert.ToBase64String(new byte[] { 0x0A, 0x09, 0x0A, 0x01 })) },
-        { "player.bytes", "Base64 of an int32 beyond its range", Encoding.ASCII.GetBytes(Convert.ToBase64String(new byte[] { 0x48, 0x80, 0x80, 0x80, 0x80, 0x80, 0x01 })) },
+        { "player.bytes", "Base64 of a varint longer than ten bytes", Encoding.ASCII.GetBytes(Convert.ToBase64String(new byte[] { 0x48, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01 })) },
     };
 
     [Theory]

@@ -44,22 +44,26 @@ public class ProtoIOTests : GameTestBase
 
     [Theory]
     [InlineData("player.bytes", "4880808080801F 5801", "balls of 2^36")]
+    [InlineData("player.bytes", "48FFFFFFFF0F 5801", "balls of -1 in five bytes")]
     [InlineData("carrer.bytes", "0A07 1080808080F001", "stars of 2^32 * 15")]
     [InlineData("league.bytes", "2880808080807F", "a league level far beyond int32")]
-    public void A_file_with_an_int32_beyond_its_range_is_kept_aside_rather_than_cut_down(string name, string hex, string caseName)
+    public void A_file_with_an_int32_written_beyond_its_range_loads_as_its_low_32_bits_and_nothing_is_put_aside(string name, string hex, string caseName)
     {
+        // As protoc and every other Protocol Buffers reader reads it: such a file is not damaged.
         var bytes = Convert.FromHexString(hex.Replace(" ", ""));
         File.WriteAllBytes(PathOf(name), bytes);
 
-        bool loaded = name switch
+        (bool loaded, long value) = name switch
         {
-            "player.bytes" => ProtoIO.LoadFromFile(name, Files, out PlayerModel? _),
-            "carrer.bytes" => ProtoIO.LoadFromFile(name, Files, out CarrerDAO? _),
-            _ => ProtoIO.LoadFromFile(name, Files, out LeagueDAO? _),
+            "player.bytes" => (ProtoIO.LoadFromFile(name, Files, out PlayerModel? p), p?.coins ?? 99),
+            "carrer.bytes" => (ProtoIO.LoadFromFile(name, Files, out CarrerDAO? c), c?.stages?[0].stars ?? 99),
+            _ => (ProtoIO.LoadFromFile(name, Files, out LeagueDAO? l), l?.leagueLevel ?? 99),
         };
 
-        Assert.False(loaded, caseName);
-        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(KeptAside(name))));
+        Assert.True(loaded, caseName);
+        Assert.Equal(hex.StartsWith("48FF") ? -1 : 0, value);
+        Assert.Empty(KeptAside(name));
+        Assert.Equal(bytes, File.ReadAllBytes(PathOf(name)));
     }
 
     [Fact]
