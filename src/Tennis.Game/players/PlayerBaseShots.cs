@@ -260,25 +260,40 @@ public abstract partial class PlayerBase
     }
 
     /// <summary>
-    /// The sideways acceleration that bends a shot with swipe spin <paramref name="spin"/> over its flight. The
-    /// ball is aimed off by half the bend, so it still lands on its point; at mid-flight it stands
-    /// acceleration × time² ÷ 8 off the straight line. That bend grows smoothly with the flight time towards
-    /// <see cref="MaxBendShare"/> of the half-width at full spin and never beyond it, so spin curves the ball but
-    /// can never carry it out of play by itself, however long or short the flight.
+    /// The sideways acceleration that bends a shot with swipe spin <paramref name="spin"/> over its flight (the ball
+    /// is aimed off by half the bend, so it still lands on its point): a × 0.3 × half-width × 2 ÷ (T × (T − 1)) with
+    /// T half the flight time and a the share of full spin. That formula has a pole at a flight of 2 s; flights
+    /// from <see cref="PoleFrom"/> to <see cref="PoleTo"/> take the acceleration running straight from its value at
+    /// one end to its value at the other, so it stays bounded and continuous and every other flight keeps the
+    /// formula's own value.
     /// </summary>
     public float spinStrength(float spin, float timeToLand)
     {
         if (spin == 0f) return 0f;
         float a = Math.Clamp((MathF.Abs(spin) - minSpin) / maxSpin, 0f, 1f);
-        float t = float.IsFinite(timeToLand) ? MathF.Max(timeToLand, 0f) : 0f;
-        float bend = a * MaxBendShare * table.halphwidth;
-        return MathF.CopySign(8f * bend / (t * t + BendTime * BendTime), spin);
+        float t = float.IsFinite(timeToLand) ? timeToLand : 0f;
+        if (t <= 0f) return 0f; // no flight, nothing to bend (the formula would be infinite)
+        float perBend;
+        if (t > PoleFrom && t < PoleTo)
+        {
+            float k = (t - PoleFrom) / (PoleTo - PoleFrom);
+            perBend = Pole(PoleFrom) + k * (Pole(PoleTo) - Pole(PoleFrom));
+        }
+        else perBend = Pole(t);
+        return MathF.CopySign(a * MaxBendShare * table.halphwidth * 2f * perBend, spin);
     }
 
-    /// <summary>The largest bend of a fully spun ball at mid-flight, as a share of the court's half-width.</summary>
+    /// <summary>1 ÷ |T × (T − 1)| for a flight of <paramref name="flightTime"/> (T = half of it).</summary>
+    private static float Pole(float flightTime)
+    {
+        float half = 0.5f * flightTime;
+        return 1f / MathF.Abs(half * (half - 1f));
+    }
+
+    /// <summary>The spin's share of the half-width in its formula.</summary>
     internal const float MaxBendShare = 0.3f;
-    /// <summary>Flights much shorter than this bend less than the full amount (and the acceleration stays bounded).</summary>
-    internal const float BendTime = 0.5f;
+    /// <summary>The flight times between which the formula's pole (at 2 s) is bridged.</summary>
+    internal const float PoleFrom = 1.5f, PoleTo = 2.5f;
 
     public void HitBall(HitParams p) => Strike(p, serve: false);
     public void HitServe(HitParams p) => Strike(p, serve: true);

@@ -49,8 +49,55 @@ public class NetMissAndSpinTests : BallTestBase
 
     public static TheoryData<float> FlightTimes => new() { 0.3f, 0.6f, 0.8f, 1.0f, 1.4f, 1.8f, 1.9f, 1.98f, 2.0f, 2.1f, 2.2f, 2.3f, 2.6f, 3.2f, 4.5f };
 
+    /// <summary>The side spin's formula: a × 0.3 × half-width × 2 ÷ (T × (T − 1)), T half the flight time.</summary>
+    private float Formula(float a, float time)
+    {
+        float half = time / 2f;
+        return MathF.Abs(a * 0.3f * table.halphwidth * 2f / (half * (half - 1f)));
+    }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0.5f)]
+    [InlineData(1.0f)]
+    [InlineData(1.2f)]
+    [InlineData(1.5f)]
+    [InlineData(2.5f)]
+    [InlineData(3.2f)]
+    [InlineData(4.5f)]
+    public void Where_the_formula_is_finite_and_moderate_side_spin_keeps_its_value(float time)
+    {
+        var player = new MatchHarness().near;
+        foreach (float share in new[] { 1f, 0.5f })
+        {
+            float spin = player.minSpin + share * player.maxSpin;
+            float expected = Formula(share, time);
+            Assert.Equal(expected, MathF.Abs(player.spinStrength(spin, time)), expected * 1e-5f);
+            Assert.Equal(-player.spinStrength(spin, time), player.spinStrength(-spin, time));
+        }
+    }
+
+    [Fact]
+    public void Around_the_formulas_pole_side_spin_is_bounded_and_continuous()
+    {
+        var player = new MatchHarness().near;
+        float spin = player.minSpin + player.maxSpin;
+        float low = Formula(1f, 2.5f), high = Formula(1f, 1.5f);
+        float previous = MathF.Abs(player.spinStrength(spin, 1.5f));
+        for (float time = 1.5f; time <= 2.5f + 1e-4f; time += 0.001f)
+        {
+            float s = MathF.Abs(player.spinStrength(spin, time));
+            Assert.InRange(s, low - 1e-3f, high + 1e-3f);
+            Assert.True(MathF.Abs(s - previous) < 0.01f * high, "a jump at " + time + " s");
+            previous = s;
+        }
+        // No step where the bridge meets the formula.
+        Assert.Equal(Formula(1f, 1.499f), MathF.Abs(player.spinStrength(spin, 1.499f)), 0.01f * high);
+        Assert.Equal(Formula(1f, 2.501f), MathF.Abs(player.spinStrength(spin, 2.501f)), 0.01f * high);
+    }
+
     [Theory, MemberData(nameof(FlightTimes))]
-    public void Full_side_spin_bends_the_ball_but_never_carries_it_out_of_play(float time)
+    public void Full_side_spin_bends_the_ball_and_it_still_lands_on_its_point(float time)
     {
         var h = new MatchHarness();
         h.match.keepPlaying = false;
@@ -61,26 +108,19 @@ public class NetMissAndSpinTests : BallTestBase
         {
             float side = player.spinStrength(spin, time);
             Assert.True(float.IsFinite(side) && side != 0f);
-            // Smooth: a little longer flight never bends much harder.
-            Assert.True(MathF.Abs(player.spinStrength(spin, time + 0.02f)) <= MathF.Abs(side) + 1e-4f);
 
             // From one corner to the far one, inside the side lines: the ball flies the curve and lands on its point.
             var from = new Vector3(-0.9f * hw, 1f, -11.5f);
             var to = new Vector3(0.9f * hw * MathF.Sign(spin), 0f, 9f);
             var flight = Ball.PlanShot(from, to, 1.4f, time, side, false, table, out float tt);
             var v = Ball.LaunchVelocity(flight, tt, out _);
-            float widest = 0f;
-            for (int i = 0; i <= 100; i++)
-            {
-                float t = tt * i / 100f;
-                widest = MathF.Max(widest, MathF.Abs(from.X + v.X * t + 0.5f * flight.spin.X * t * t));
-            }
             float landedX = from.X + v.X * tt + 0.5f * flight.spin.X * tt * tt;
             Assert.Equal(to.X, landedX, 2);
-            // At most 0.3 half-widths off the straight line, so never further out than 1.3 half-widths.
-            Assert.InRange(widest, 0f, 1.3f * hw + 1e-3f);
-            // After the bounce it leaves the court no faster sideways than a hard cross-court shot.
-            Assert.InRange(MathF.Abs(v.X + flight.spin.X * tt), 0f, 2f * hw / tt + 6f);
+            // It curves: at mid-flight it stands off the straight line by the sideways acceleration × time² ÷ 8.
+            float mid = tt / 2f;
+            float offLine = MathF.Abs(from.X + v.X * mid + 0.5f * flight.spin.X * mid * mid - (from.X + to.X) / 2f);
+            Assert.True(offLine > 0.01f);
+            Assert.Equal(MathF.Abs(flight.spin.X) * tt * tt / 8f, offLine, 2);
         }
     }
 }
