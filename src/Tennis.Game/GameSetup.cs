@@ -38,6 +38,7 @@ public static class GameSetup
         CloudSyncSettings.useCloudSync = () => ConfigBase.instance is { } config && (config.useCloudSync || Zel.HasText(config.cloudFolder));
         CloudSyncSettings.cloudFolder = () => ConfigBase.instance?.cloudFolder;
         Online.RankingsSetup.Register();
+        Leaderboard.Register(new Online.Social.ResultsLeaderboard());
         SaveNotice.Register();
         // A result whose saving a crash or a kill cut short is finished before anything else reads the stores.
         SaveJournal.ReplayIfAny();

@@ -42,12 +42,21 @@ public sealed class Social : BehaviourSingleton<Social>
     }
 
     /// <summary>Keeps the best score in the profile and posts this one to the service when signed in.</summary>
-    public void submitScore(int score)
+    public void submitScore(int score) => SubmitScore(score);
+
+    /// <summary>The same, for the callers that have no scene object at hand (the career and league results).</summary>
+    public static void SubmitScore(int score)
     {
         var profile = PlayerSettings.instance;
         profile.Model.score = Math.Max(profile.Model.score, score);
         profile.Save();
-        if (isSignedIn()) service.submitScore(leaderboardId, score);
+        if (service.isSignedIn()) service.submitScore(leaderboardId, score);
+    }
+
+    /// <summary>The social bridge as the results' leaderboard.</summary>
+    public sealed class ResultsLeaderboard : ILeaderboard
+    {
+        public void submitScore(int score) => SubmitScore(score);
     }
 
     public void OnMessage(string message)

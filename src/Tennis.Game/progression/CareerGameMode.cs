@@ -189,12 +189,13 @@ public sealed class CareerGameMode : AssetInit
             stage.stars = newStars;
             stage.timesPlayed = timesPlayed;
             backend.Save();
-            if (newScore > startingScore || ballsWon > 0)
+            if (ballsWon > 0)
             {
-                profile.Model.score = Math.Max(startingScore, newScore);
                 profile.Model.coins = (int)Math.Clamp((long)profile.Model.coins + ballsWon, 0, int.MaxValue);
                 profile.Save();
             }
+            // The experience reaches the profile and, when signed in, the platform's leaderboard.
+            Leaderboard.Submit(newScore);
             if (isGroupPassed && group != null) OpenPrizes(group.prizes);
             // The experience also counts in the online rankings; the country points it won are shown with the result.
             addedCountryScore = RankingsReport.GameDone(addedScore);

@@ -245,17 +245,9 @@ public sealed class LeagueController : SingletonInit<LeagueController>
         long added = (long)(total - place) * 5 + (isPlayerWinner ? 200 : 100);
         if (isLeagueOver()) added += (long)(total - place) * 100;
         int addedScore = (int)Math.Clamp(added, 0, int.MaxValue);
-        SubmitScore(profile, (long)startingScore + addedScore);
+        Leaderboard.Submit((long)startingScore + addedScore);
         int country = RankingsReport.GameDone(addedScore);
         return new LeagueGameResult(isPlayerWinner, balls, startingScore, addedScore, country, place + 1, opponent.name ?? "");
-    }
-
-    private static void SubmitScore(PlayerSettings profile, long total)
-    {
-        int clamped = (int)Math.Clamp(total, 0, int.MaxValue);
-        if (clamped <= profile.Model.score) return;
-        profile.Model.score = clamped;
-        profile.Save();
     }
 
     // ---- waiting between rounds ----
