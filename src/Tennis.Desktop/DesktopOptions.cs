@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     /// <summary>With --screenshot: take it once an object of this name has been shown for half a second
     /// (--screenshot-on-stroke names the timing word of a stroke).</summary>
     public string? screenshotWhen;
+    /// <summary>With --headless: run until an object of this name has been shown for half a second (at most --frames frames).</summary>
+    public string? until;
     public bool shadows = true;
     public bool msaa;
     public float benchmarkSeconds;
@@ -50,6 +52,7 @@ public sealed class DesktopOptions
           --frames N           number of frames to draw before the screenshot or quitting (default 30 with --screenshot)
           --data-dir DIR       keep saves and settings in DIR (default $XDG_DATA_HOME/swipe-tennis)
           --headless           run the scene without a window for --frames frames (--click works here too)
+          --until NAME         with --headless: stop once the object NAME has been shown for half a second
           --fullscreen         start in fullscreen
           --size WxH           window size (default 1280x720)
           --no-vsync           draw as fast as possible
@@ -119,6 +122,7 @@ public sealed class DesktopOptions
                 case "--autoplay": o.autoplay = true; break;
                 case "--screenshot-on-stroke": o.screenshotWhen = Tennis.Game.MatchUI.MatchUILook.TimingWordName; break;
                 case "--screenshot-when": o.screenshotWhen = Next(); break;
+                case "--until": o.until = Next(); break;
                 case "--click": o.clicks.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
                 case "--benchmark":
                     var secondsText = Next();
@@ -163,6 +167,7 @@ public sealed class DesktopOptions
         }
         if (o.benchmarkAnchor && o.benchmarkSeconds <= 0f) throw new ArgumentException("--benchmark-anchor needs --benchmark SECONDS");
         if (o.resultPath != null && !o.online) throw new ArgumentException("--result needs --online");
+        if (o.until != null && !o.headless) throw new ArgumentException("--until needs --headless (with a window, --screenshot-when takes the picture)");
         bool waits = o.screenshotWhen != null;
         if (waits && o.screenshotPath == null) throw new ArgumentException("--screenshot-on-stroke and --screenshot-when need --screenshot FILE");
         if (o.screenshotPath != null && o.frames < 0) o.frames = waits ? 60 * 180 : 30;

@@ -109,8 +109,28 @@ public static partial class Program
         int frames = options.frames > 0 ? options.frames : 600;
         SceneManager.LoadSceneNow(scene);
         var clicks = new ScriptedClicks(options.clicks);
-        HeadlessHost.Run(frames, clicks);
-        Console.WriteLine($"Ran {frames} frames of {scene} headless, ending in {SceneManager.activeSceneName}");
+        if (options.until != null)
+        {
+            // As --screenshot-when waits in the window: the object shown for half a second of frames.
+            int shown = 0, frame = 0;
+            for (; frame < frames && shown < 30; frame++)
+            {
+                clicks.Step(frame);
+                EngineLoop.Step(HeadlessHost.DefaultFrameStep);
+                shown = GameObject.Find(options.until) != null ? shown + 1 : 0;
+            }
+            if (shown < 30)
+            {
+                Console.Error.WriteLine($"{options.until} was not shown within {frames} frames (ending in {SceneManager.activeSceneName})");
+                return 6;
+            }
+            Console.WriteLine($"{options.until} shown after {frame} frames of {scene} headless, in {SceneManager.activeSceneName}");
+        }
+        else
+        {
+            HeadlessHost.Run(frames, clicks);
+            Console.WriteLine($"Ran {frames} frames of {scene} headless, ending in {SceneManager.activeSceneName}");
+        }
         if (clicks.pending.Count == 0) return 0;
         Console.Error.WriteLine($"Not clicked within {frames} frames: {string.Join(", ", clicks.pending)}");
         return 5;
