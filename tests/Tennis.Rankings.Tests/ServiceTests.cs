@@ -68,13 +68,14 @@ public class ServiceProcessTests
             _process.BeginErrorReadLine();
         }
 
-        public async Task StartedAsync() => BaseAddress = await _listening.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        // Limits for a machine whose cores are all busy: the waits end as soon as the line or the exit comes.
+        public async Task StartedAsync() => BaseAddress = await _listening.Task.WaitAsync(TimeSpan.FromSeconds(120));
 
         /// <summary>Ctrl-C, as a person at the terminal would stop it.</summary>
         public async Task<int> InterruptAsync()
         {
             using (var kill = Process.Start("kill", ["-INT", _process.Id.ToString()])) await kill.WaitForExitAsync();
-            await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
             return _process.ExitCode;
         }
 

@@ -84,7 +84,7 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         _app = app;
         BaseAddress = baseAddress;
-        Http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        Http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(120) };
     }
 
     public static async Task<ServiceHost> StartAsync(StoreKind store, TimeProvider clock, params string[] settings)

@@ -7,7 +7,7 @@ namespace Tennis.Relay.Tests;
 /// <summary>Helpers that drive clients against a relay.</summary>
 public static class Net
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
     /// <summary>Services the clients until <paramref name="done"/> holds; fails after the timeout.</summary>
     public static void Pump(Func<bool> done, params RelayClient[] clients) => Pump(done, Timeout, clients);

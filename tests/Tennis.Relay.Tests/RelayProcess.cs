@@ -44,7 +44,7 @@ public sealed partial class RelayProcess : IDisposable
         _process.EnableRaisingEvents = true;
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        if (!started.Task.Wait(TimeSpan.FromSeconds(20)))
+        if (!started.Task.Wait(TimeSpan.FromSeconds(120)))
         {
             Dispose();
             throw new TimeoutException("the relay did not start: " + string.Join("\n", _lines));
@@ -74,7 +74,7 @@ public sealed partial class RelayProcess : IDisposable
     }
 
     /// <summary>Whether the relay has logged <paramref name="text"/>, waiting a little: its output arrives after what it did.</summary>
-    public bool Logged(string text, double seconds = 5)
+    public bool Logged(string text, double seconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (true)

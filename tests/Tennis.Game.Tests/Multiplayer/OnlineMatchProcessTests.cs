@@ -18,7 +18,9 @@ public sealed class OnlinePair : IDisposable
         relay = new RelayProcess(relayArgs);
         Directory.CreateDirectory(dir);
         alice = Start("Alice", both.Concat(["--autoplay-misses", "1"]).Concat(aliceOnly));
-        Thread.Sleep(200);
+        // Bob looks for a match once Alice does, however slowly her game starts on a busy machine.
+        var looking = DateTime.UtcNow.AddSeconds(120);
+        while (!Logged("Alice", "Looking for an online match") && DateTime.UtcNow < looking && !alice.HasExited) Thread.Sleep(50);
         bob = Start("Bob", both.Concat(["--autoplay-misses", "0"]));
         done = Task.Run(async () =>
         {
@@ -53,6 +55,17 @@ public sealed class OnlinePair : IDisposable
         var matches = result.GetProperty("matches").EnumerateArray().ToList();
         var chosen = match < 0 ? matches : [matches[match]];
         return chosen.SelectMany(m => m.GetProperty("points").EnumerateArray().Select(p => p.GetProperty("winner").GetString()!)).ToList();
+    }
+
+    /// <summary>Whether the game's log holds <paramref name="text"/> yet.</summary>
+    public bool Logged(string name, string text)
+    {
+        try
+        {
+            using var f = new FileStream(LogPath(name), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(f).ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+        catch (IOException) { return false; }
     }
 
     /// <summary>Points the game's log shows as played so far.</summary>

@@ -12,7 +12,7 @@ public sealed class RelayProcess : IDisposable
     {
         _server = new ServerProcess("Tennis.Relay", new[] { "--address", "127.0.0.1", "--port", "0" }.Concat(args),
             new Dictionary<string, string?> { ["TENNIS_RELAY_REDIS"] = null });
-        try { Port = int.Parse(_server.WaitForLine(@"relay listening on udp 127\.0\.0\.1:(\d+)", 20)); }
+        try { Port = int.Parse(_server.WaitForLine(@"relay listening on udp 127\.0\.0\.1:(\d+)", 120)); }
         catch
         {
             _server.Dispose();

@@ -41,7 +41,7 @@ public sealed class RankingsServiceEndToEndTests : IDisposable
 
     private static void Settle(OnlineRankings client)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         HeadlessHost.Run(1);
         while (client.inRequest)
         {

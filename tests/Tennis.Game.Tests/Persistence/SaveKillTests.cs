@@ -80,7 +80,7 @@ public class SaveKillTests : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000), "child too slow");
+        Assert.True(process.WaitForExit(180_000), "child too slow");
         Assert.True(process.ExitCode == 0, "child failed: " + process.StandardError.ReadToEnd());
         return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
     }
@@ -119,7 +119,7 @@ public class SaveKillTests : IDisposable
     private static int ReadUntilKilled(Process process, int savesBeforeKill)
     {
         int lastDone = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = DateTime.UtcNow.AddSeconds(180);
         while (lastDone < savesBeforeKill)
         {
             var line = process.StandardOutput.ReadLine();

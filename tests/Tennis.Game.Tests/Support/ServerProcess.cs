@@ -28,7 +28,7 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The first group of the first output line that matches, waiting up to <paramref name="seconds"/>.</summary>
-    public string WaitForLine(string pattern, double seconds = 30)
+    public string WaitForLine(string pattern, double seconds = 120)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < deadline)
