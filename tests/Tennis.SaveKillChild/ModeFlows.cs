@@ -3,6 +3,8 @@ using Tennis.Engine;
 using Tennis.Game;
 using Tennis.Game.Match;
 using Tennis.Game.Persistence;
+using Tennis.Game.Platform;
+using Tennis.Game.Players;
 using Tennis.Game.Progression;
 using Tennis.Game.UI.League;
 using Tennis.Game.UI.TournamentMenu;
@@ -11,8 +13,9 @@ using Tournaments = Tennis.Game.Progression.TournamentController.Tournaments;
 namespace Tennis.SaveKillChild;
 
 /// <summary>
-/// A league match, a tournament match and an achievement reward, each recorded the way the game records it, in a
-/// process of its own for the parent to kill before any one of its saves.
+/// A league match and a tournament match, each played headless by the game for the player and recorded by its
+/// mode at its end, and an achievement reward, each in a process of its own for the parent to kill before any one
+/// of its saves.
 /// </summary>
 public static class ModeFlows
 {
@@ -29,16 +32,18 @@ public static class ModeFlows
                 LeagueController.instance.Save();
                 break;
             case ("start" or "flow", "league"):
-                // What the league screen's play button does once the match is loaded, then the match's end.
+                // What the league screen's play button does once the match is loaded, then the match itself,
+                // played by the game for the player, to its end and its recorded result.
                 var league = LeagueController.instance;
+                var opponent = league.NextOpponent()!;
                 MatchModes.Record(league.AdvanceToNextRound);
-                if (what == "flow") MatchModes.Record(() => LeagueMode.RecordResult(true, 4, 2));
+                if (what == "flow") Play(LeagueMode.MatchParametersFor(opponent), () => !league.CanReportGameScore());
                 break;
             case ("state", "league"):
                 var l = LeagueController.instance;
                 var me = l.HumanPlayer()!;
-                var opponent = l.model.participants![1];
-                Print($"round={l.model.machesPlayed} wins={me.wins} points={me.points} opponent={opponent.wins}/{opponent.points}");
+                var first = l.model.participants![1];
+                Print($"round={l.model.machesPlayed} wins={me.wins} points={me.points} opponent={first.wins}/{first.points}");
                 break;
 
             case ("prepare", "tournament"):
@@ -48,7 +53,7 @@ public static class ModeFlows
             case ("start" or "flow", "tournament"):
                 var t = Bracket();
                 TournamentMode.PayAndCount(t);
-                if (what == "flow") MatchModes.Record(() => TournamentMode.RecordResult(t, true));
+                if (what == "flow") Play(TournamentMode.MatchParametersFor(t), () => !t.isMatchInProgress);
                 break;
             case ("state", "tournament"):
                 var b = Bracket();
@@ -83,6 +88,19 @@ public static class ModeFlows
         }
         Console.Out.WriteLine("done");
         return 0;
+    }
+
+    /// <summary>
+    /// Plays the match headless, the game swiping for the player, until <paramref name="recorded"/> holds (the
+    /// mode has recorded its result at the match's end). The same seed plays the same match in every run.
+    /// </summary>
+    private static void Play(MatchController.MatchParameters parameters, Func<bool> recorded)
+    {
+        GameRandom.Seed(7);
+        Autoplay.enabled = true;
+        MatchController.Load(parameters);
+        if (!HeadlessHost.RunUntil(recorded, 600_000))
+            throw new InvalidOperationException("the match did not end");
     }
 
     private static Tournament Bracket() => TournamentController.instance.TournamentForType(Tournaments.WorldChampionship);

@@ -20,9 +20,9 @@ public class ModeKillTests : IDisposable
     private static string? Strace() => new[] { "/usr/bin/strace", "/bin/strace" }.FirstOrDefault(File.Exists);
 
     [SkippableTheory]
-    // Round started, then the result: standings, balls and experience.
+    // Round started, the match played headless to its end, then the result: standings, balls and experience.
     [InlineData("league")]
-    // The fee with the match's mark, then the result: bracket and experience.
+    // The fee with the match's mark, the match played headless to its end, then the result: bracket and experience.
     [InlineData("tournament")]
     // Two rewards (15 and 10 balls) with their reported steps and the stores first loaded on the way.
     [InlineData("achievement")]
@@ -66,7 +66,9 @@ public class ModeKillTests : IDisposable
         switch (flow)
         {
             case "league":
-                Assert.Contains("wins=1 points=4 opponent=0/2 coins=15 score=235", wholeState);
+                // The game plays the match for the player and wins it (the same seed every run).
+                Assert.Contains("round=1 wins=1 points=4", wholeState);
+                Assert.Contains("coins=15 score=235", wholeState);
                 break;
             case "tournament":
                 Assert.Contains("coins=50", untouched);
