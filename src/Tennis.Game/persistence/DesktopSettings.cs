@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tennis.Engine;
 using Tennis.Game.Platform;
 
@@ -17,7 +18,7 @@ public sealed class DesktopSettings : SingletonInit<DesktopSettings>
     /// <summary>The volume moves in steps of a tenth.</summary>
     public const int VolumeSteps = 10;
 
-    private sealed class Record
+    internal sealed class Record
     {
         public float volume { get; set; } = DefaultVolume;
     }
@@ -51,7 +52,7 @@ public sealed class DesktopSettings : SingletonInit<DesktopSettings>
     {
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_record));
+            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_record, DesktopSettingsJson.Default.Record));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -63,7 +64,7 @@ public sealed class DesktopSettings : SingletonInit<DesktopSettings>
     {
         try
         {
-            return File.Exists(FilePath) ? JsonSerializer.Deserialize<Record>(File.ReadAllText(FilePath)) : null;
+            return File.Exists(FilePath) ? JsonSerializer.Deserialize(File.ReadAllText(FilePath), DesktopSettingsJson.Default.Record) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -96,3 +97,7 @@ public sealed class DesktopSettings : SingletonInit<DesktopSettings>
 
     private static float Clean(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : DefaultVolume;
 }
+
+/// <summary>The reader and writer of settings.json, made at build time (trimmed and ahead-compiled builds have no reflection).</summary>
+[JsonSerializable(typeof(DesktopSettings.Record))]
+internal sealed partial class DesktopSettingsJson : JsonSerializerContext;
