@@ -11,6 +11,7 @@ public static partial class Program
 {
     public static int Main(string[] args)
     {
+        args = DesktopOptions.SplitEquals(args);
         if (SimulateCommand.IsRequested(args)) return SimulateCommand.Execute(args);
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
@@ -21,6 +22,7 @@ public static partial class Program
             return 2;
         }
         if (options.showHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        if (options.showVersion) { Console.WriteLine(DesktopHost.Title + " " + DesktopOptions.Version); return 0; }
         if (options.rest.Count > 0)
         {
             Console.Error.WriteLine("Unknown option: " + string.Join(" ", options.rest));
