@@ -13,6 +13,7 @@ public static partial class Program
     {
         args = DesktopOptions.SplitEquals(args);
         if (SimulateCommand.IsRequested(args)) return SimulateCommand.Execute(args);
+        if (args is ["--write-icon", var iconPath]) { GameIcon.Write(iconPath); return 0; } // release.sh: the Windows icon
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (ArgumentException e)
