@@ -6,7 +6,8 @@
 # Usage: ./release.sh [linux-x64] [win-x64] [osx-arm64]   (no names: all three)
 # VERSION is `git describe --tags --always --dirty` (GAME_VERSION overrides it); every assembly carries it and
 # `--version` prints it. The build kind of each platform was chosen by bench/build-kinds.sh (see the README):
-# Native AOT where it can be built here (linux-x64; it needs clang and zlib), trimmed single files elsewhere, as
+# Native AOT where it can be built here (linux-x64; it needs clang and zlib), trimmed single files compiled ahead
+# (ReadyToRun) elsewhere, as
 # Native AOT cannot cross-compile to another operating system.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -51,7 +52,7 @@ for rid in "${rids[@]}"; do
             ;;
         win-x64)
             ico="$(icon)"
-            publish "$rid" "$stage/$name" -p:PublishSingleFile=true -p:PublishTrimmed=true -p:GameIcon="$PWD/$ico"
+            publish "$rid" "$stage/$name" -p:PublishSingleFile=true -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:GameIcon="$PWD/$ico"
             mv "$stage/$name/Tennis.Desktop.exe" "$stage/$name/SwipeTennis.exe"
             rm -f "$dist/$name.zip"
             (cd "$stage" && zip -qr9 "$OLDPWD/$dist/$name.zip" "$name")
@@ -59,7 +60,7 @@ for rid in "${rids[@]}"; do
             ;;
         osx-arm64)
             app="$stage/Swipe Tennis.app"
-            publish "$rid" "$app/Contents/MacOS" -p:PublishSingleFile=true -p:PublishTrimmed=true
+            publish "$rid" "$app/Contents/MacOS" -p:PublishSingleFile=true -p:PublishTrimmed=true -p:PublishReadyToRun=true
             mv "$app/Contents/MacOS/Tennis.Desktop" "$app/Contents/MacOS/swipe-tennis"
             mkdir -p "$app/Contents/Resources"
             mv "$app/Contents/MacOS/fonts-LICENSE.txt" "$app/Contents/Resources/"

@@ -86,7 +86,7 @@ public sealed class DesktopOptions
           --data-dir DIR       keep saves and settings in DIR (default $XDG_DATA_HOME/swipe-tennis)
           --headless           run the scene without a window for --frames frames (--click works here too)
           --fullscreen         start in fullscreen
-          --size WxH           window size (default 1280x720, at least 640x360)
+          --size WxH           window size (default 1280x720; a smaller one than 640x360 is raised to it)
           --no-vsync           draw as fast as possible
           --no-shadows         no sun shadows (faster on slow or software graphics)
           --msaa               smooth edges with 4x multisampling (slower)
@@ -180,8 +180,8 @@ public sealed class DesktopOptions
                 case "--opponent": o.opponent = NextInt(); break; // checked against the roster once it is loaded
                 case "--size":
                     var parts = Next().Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < MinWidth || o.height < MinHeight)
-                        throw new ArgumentException($"--size needs WIDTHxHEIGHT, at least {MinWidth}x{MinHeight}");
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < 1 || o.height < 1)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, e.g. 1280x720");
                     o.sizeGiven = true;
                     break;
                 case "--online": o.online = true; break;

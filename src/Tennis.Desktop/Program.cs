@@ -85,6 +85,13 @@ public static partial class Program
             Console.Error.WriteLine(why);
             return 3;
         }
+        if (options.width < DesktopOptions.MinWidth || options.height < DesktopOptions.MinHeight)
+        {
+            // The window never gets smaller than this (resizing stops there too): the interface is laid out for it.
+            int w = Math.Max(options.width, DesktopOptions.MinWidth), h = Math.Max(options.height, DesktopOptions.MinHeight);
+            Console.Error.WriteLine($"--size {options.width}x{options.height} is smaller than the smallest window ({DesktopOptions.MinWidth}x{DesktopOptions.MinHeight}): the window opens at {w}x{h}");
+            (options.width, options.height) = (w, h);
+        }
         if (DisplayCheck.ScreenSize() is var (screenW, screenH) && (options.width > screenW || options.height > screenH))
         {
             int w = Math.Min(options.width, screenW), h = Math.Min(options.height, screenH);

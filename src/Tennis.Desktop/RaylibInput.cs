@@ -40,6 +40,7 @@ public sealed class RaylibInput
         float h = Raylib.GetRenderHeight();
         var scale = RenderScale();
         feed.mousePresent = true;
+        int presses = MouseButtonEvents.TakePresses();
 
         int touches = Raylib.GetTouchPointCount();
         if (touches > 1)
@@ -60,7 +61,9 @@ public sealed class RaylibInput
             var m = Raylib.GetMousePosition() * scale;
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
             var pos = new Vector2(m.X, h - m.Y);
-            if (!down && Raylib.IsMouseButtonReleased(MouseButton.Left) && Raylib.IsMouseButtonPressed(MouseButton.Left))
+            // A press and release within one frame leave the button up at both polls: raylib's pressed and released
+            // states never see it, the window's button events do.
+            if (!down && presses > 0 && !Raylib.IsMouseButtonReleased(MouseButton.Left))
                 feed.Tap(0, pos);
             feed.SetPointer(0, pos, down);
             for (int i = 1; i < Input.MaxPointers; i++) feed.SetPointer(i, Vector2.Zero, false);
@@ -85,6 +88,7 @@ public sealed class RaylibInput
             (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.UpArrow, KeyboardKey.Up),
             (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
             (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
