@@ -4,7 +4,8 @@ namespace Tennis.Engine;
 
 /// <summary>
 /// Keyboard and gamepad use of the widgets. One widget has the focus: the arrows, the D-pad or the left stick
-/// move it to the nearest widget that way, Tab and Shift+Tab go through them in reading order, and Enter, Space or
+/// move it to the nearest widget that way, Tab and Shift+Tab (or the shoulder buttons) go through them in reading
+/// order, and Enter, Space or
 /// A press it as a click would. (Escape and B are the back key.) The widgets that can take the focus are those a
 /// click could press now: active pointer targets that hear clicks, on top at their middle (so a dialog's buttons
 /// shut out the screen under it), or in a scroll view that is itself on top, which then scrolls to show them.
@@ -242,6 +243,13 @@ public static class UIFocus
     private static Move ReadMove()
     {
         if (Input.GetKeyDown(KeyCode.Tab)) { _heldDirection = Vector2.Zero; return Shift() ? Move.Previous : Move.Next; }
+        // The shoulder buttons go through the widgets in order, as Tab and Shift+Tab do.
+        for (int p = 0; p < Input.MaxGamepads; p++)
+        {
+            if (Input.IsGamepadPlaying(p)) continue;
+            if (Input.GetGamepadButtonDown(p, GamepadButton.RightShoulder)) return Move.Next;
+            if (Input.GetGamepadButtonDown(p, GamepadButton.LeftShoulder)) return Move.Previous;
+        }
         var held = Vector2.Zero;
         if (Input.GetKey(KeyCode.UpArrow)) held = Vector2.UnitY;
         else if (Input.GetKey(KeyCode.DownArrow)) held = -Vector2.UnitY;
