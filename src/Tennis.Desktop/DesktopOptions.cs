@@ -13,8 +13,9 @@ public sealed class DesktopOptions
     public bool fullscreen;
     public bool showHelp;
     public bool showVersion;
-    /// <summary>The smallest window the interface is laid out for; --size and resizing both stop here.</summary>
-    public const int MinWidth = 640, MinHeight = 360;
+    /// <summary>The smallest window: the interface, laid out for 1280x720, is drawn at no less than 0.625 of its size there, so its
+    /// smallest labels stay readable (10 px and up); --size and resizing both stop here.</summary>
+    public const int MinWidth = 800, MinHeight = 450;
     /// <summary>Whether --size was given: then it wins over the size the window last had.</summary>
     public bool sizeGiven;
     public int width = 1280;
@@ -86,7 +87,7 @@ public sealed class DesktopOptions
           --data-dir DIR       keep saves and settings in DIR (default $XDG_DATA_HOME/swipe-tennis)
           --headless           run the scene without a window for --frames frames (--click works here too)
           --fullscreen         start in fullscreen
-          --size WxH           window size (default 1280x720; a smaller one than 640x360 is raised to it)
+          --size WxH           window size (default 1280x720; a smaller one than 800x450 is raised to it)
           --no-vsync           draw as fast as possible
           --no-shadows         no sun shadows (faster on slow or software graphics)
           --msaa               smooth edges with 4x multisampling (slower)
