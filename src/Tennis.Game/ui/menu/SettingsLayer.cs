@@ -99,6 +99,7 @@ public sealed class SettingsLayer : UILayer
 
     private void StepVolume(int direction)
     {
+        if (DesktopSettings.instance.muted) DesktopSettings.instance.SetMuted(false); // a step brings the sound back
         DesktopSettings.instance.StepVolume(direction);
         ShowVolume();
     }
@@ -106,7 +107,7 @@ public sealed class SettingsLayer : UILayer
     private void ShowVolume()
     {
         float volume = DesktopSettings.instance.volume;
-        UITools.ChangeText(volumeLabel, "Sound: " + (int)MathF.Round(volume * 100) + "%");
+        UITools.ChangeText(volumeLabel, DesktopSettings.instance.muted ? "Sound: Muted (M)" : "Sound: " + (int)MathF.Round(volume * 100) + "%");
         if (volumeFill != null) volumeFill.fillAmount = volume;
     }
 
