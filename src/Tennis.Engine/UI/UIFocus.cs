@@ -178,8 +178,9 @@ public static class UIFocus
                 if (top == null || !IsUnder(top.transform, col.transform) && !IsUnder(col.transform, top.transform)) continue;
                 if (clip.HasValue) scroll = col.GetComponentInParent<UIScrollView>();
             }
-            if (_candidates.Exists(c => c.go == col.gameObject)) continue;
-            _candidates.Add((col.gameObject, center, scroll));
+            bool listed = false;
+            foreach (var c in _candidates) listed |= c.go == col.gameObject;
+            if (!listed) _candidates.Add((col.gameObject, center, scroll));
         }
         // Reading order: rows from the top (y up), left to right within a row.
         _candidates.Sort(static (a, b) =>
