@@ -30,4 +30,5 @@ fi
 # simulated match runs about twice as fast, a thousand matches 12% faster). The runtime reads this count
 # from the environment only.
 export DOTNET_TC_CallCountThreshold="${DOTNET_TC_CallCountThreshold:-1000}"
+export TENNIS_PROGRAM_NAME="${TENNIS_PROGRAM_NAME:-$0}" # the help names the command that was typed
 exec dotnet "$out/Tennis.Desktop.dll" "$@"

@@ -19,7 +19,8 @@ public sealed class DesktopHost
 
     public int Run(string scene)
     {
-        var flags = ConfigFlags.ResizableWindow;
+        // High-density screens draw at their full resolution (the interface scales to the pixels it gets).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.vsync && _options.screenshotPath == null) flags |= ConfigFlags.VSyncHint;
         if (_options.screenshotPath != null) flags |= ConfigFlags.UndecoratedWindow;
@@ -27,19 +28,29 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The stadium behind the menu takes a tenth of a second to paint: done on other cores while the window opens.
         _ = Tennis.Game.Art.ProceduralArt.library.PrepareInBackground(Tennis.Game.Art.ProceduralArt.sceneryNames);
-        Raylib.InitWindow(_options.width, _options.height, Title);
+        // The window opens as it was left (size, place, full screen) unless the command line says otherwise.
+        var place = Tennis.Game.Persistence.DesktopSettings.instance.window;
+        bool restore = place != null && !_options.sizeGiven && _options.benchmarkSeconds <= 0f;
+        int width = restore ? Math.Max(place!.width, DesktopOptions.MinWidth) : _options.width;
+        int height = restore ? Math.Max(place!.height, DesktopOptions.MinHeight) : _options.height;
+        if (restore && DisplayCheck.ScreenSize() is var (screenW, screenH)) (width, height) = (Math.Min(width, screenW), Math.Min(height, screenH));
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The game window could not be opened (no OpenGL 3.3 display?).");
             return 3;
         }
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        MouseButtonEvents.Install();
         if (_options.screenshotPath != null) Raylib.SetWindowPosition(0, 0);
+        else if (restore && OnAMonitor(place!)) Raylib.SetWindowPosition(place!.x, place!.y);
+        _windowed = CurrentPlace(false);
         // Full screen is a borderless window over the whole monitor: raylib's exclusive mode asks the monitor for the
         // window's video mode, which a desktop without that mode ignores, leaving the drawing sized for one size and
-        // the window another. The state is shared with the settings screen, which may turn it off again.
-        if (_options.fullscreen) Raylib.ToggleBorderlessWindowed();
-        Screen.fullScreen = _options.fullscreen;
+        // the window another. The state is shared with the settings screen and F11, which may turn it off again.
+        bool fullscreen = _options.fullscreen || restore && place!.fullScreen && _options.screenshotPath == null;
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        Screen.fullScreen = fullscreen;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key.
 
         Application.isHeadless = false;
@@ -70,12 +81,19 @@ public sealed class DesktopHost
             while (!_quit && !Raylib.WindowShouldClose())
             {
                 UpdateScreenSize();
-                if (Screen.fullScreen != wasFullscreen) { Raylib.ToggleBorderlessWindowed(); wasFullscreen = Screen.fullScreen; }
+                if (Screen.fullScreen != wasFullscreen)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    wasFullscreen = Screen.fullScreen;
+                    Log.Info($"Window: full screen {(wasFullscreen ? "on" : "off")}");
+                }
+                else if (!wasFullscreen) _windowed = CurrentPlace(false);
                 ApplyTargetFrameRate();
                 input.Feed(pointers: !_options.scriptedPointers); // scripted input owns the pointers
                 _clicks.Step(frame);
                 float dt = _options.screenshotPath != null ? 1f / 60f : Raylib.GetFrameTime();
                 EngineLoop.Step(dt);
+                Tennis.Game.WindowShortcuts.Update();
                 audio?.Tick();
                 benchmark?.Mark(FrameTimeRecorder.Update);
 
@@ -109,6 +127,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            RememberPlace();
             SceneRenderer.overlay -= UI.WidgetDrawer.Draw;
             UI.WidgetDrawer.Shutdown();
             renderer.Dispose();
@@ -117,6 +136,38 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    private Tennis.Game.Persistence.DesktopSettings.WindowPlace _windowed = new();
+
+    /// <summary>The window's size (screen units) and the place of its corner now.</summary>
+    private static Tennis.Game.Persistence.DesktopSettings.WindowPlace CurrentPlace(bool fullScreen)
+    {
+        var at = Raylib.GetWindowPosition();
+        return new() { width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight(), x = (int)at.X, y = (int)at.Y, fullScreen = fullScreen };
+    }
+
+    /// <summary>Notes where the window was, in settings.json: its last size and place as a window, and whether it was full screen.</summary>
+    private void RememberPlace()
+    {
+        if (_options.benchmarkSeconds > 0f) return; // a measuring run leaves the player's window alone
+        var place = _windowed;
+        place.fullScreen = Screen.fullScreen;
+        if (place.width < 1 || place.height < 1) return;
+        Tennis.Game.Persistence.DesktopSettings.instance.SetWindow(place);
+    }
+
+    /// <summary>Whether a window at that place would show on one of the monitors now attached (a monitor may be gone).</summary>
+    private static bool OnAMonitor(Tennis.Game.Persistence.DesktopSettings.WindowPlace place)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            // At least the title bar's left part is on this monitor.
+            if (place.x + 100 > origin.X && place.x < origin.X + w - 100 && place.y >= origin.Y && place.y < origin.Y + h - 50) return true;
+        }
+        return false;
     }
 
     private static void LogStartTime()
@@ -154,8 +205,10 @@ public sealed class DesktopHost
 
     private static void UpdateScreenSize()
     {
-        Screen.width = Math.Max(1, Raylib.GetRenderWidth());
-        Screen.height = Math.Max(1, Raylib.GetRenderHeight());
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        if (w != Screen.width || h != Screen.height) Log.Info($"Window: {w}x{h} pixels");
+        Screen.width = w;
+        Screen.height = h;
     }
 
     private int _appliedFrameRate = int.MinValue;

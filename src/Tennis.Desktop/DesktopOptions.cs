@@ -12,6 +12,12 @@ public sealed class DesktopOptions
     public bool headless;
     public bool fullscreen;
     public bool showHelp;
+    public bool showVersion;
+    /// <summary>The smallest window: the interface, laid out for 1280x720, is drawn at no less than 0.625 of its size there, so its
+    /// smallest labels stay readable (10 px and up); --size and resizing both stop here.</summary>
+    public const int MinWidth = 800, MinHeight = 450;
+    /// <summary>Whether --size was given: then it wins over the size the window last had.</summary>
+    public bool sizeGiven;
     public int width = 1280;
     public int height = 720;
     public bool vsync = true;
@@ -43,10 +49,40 @@ public sealed class DesktopOptions
     public float autoplayMisses = 0.2f;
 
     /// <summary>The --help text; its scene list is the game's own table of scenes.</summary>
-    public static readonly string Usage = """
+    public static string Usage => UsageText.Replace("{program}", ProgramName.Value);
+
+    /// <summary>How the program was started, as the help names it: ./run.sh (which says so), or the command itself.</summary>
+    public static readonly Lazy<string> ProgramName = new(FindProgramName);
+
+    private static string FindProgramName()
+    {
+        var named = Environment.GetEnvironmentVariable("TENNIS_PROGRAM_NAME");
+        if (!string.IsNullOrWhiteSpace(named)) return named;
+        var path = Environment.ProcessPath;
+        var file = path == null ? "" : Path.GetFileNameWithoutExtension(path);
+        if (file.Length == 0 || file == "dotnet") return "dotnet Tennis.Desktop.dll";
+        // On Linux the command line's first word is exactly what was typed (./swipe-tennis, or a full path).
+        try
+        {
+            if (OperatingSystem.IsLinux())
+            {
+                var first = File.ReadAllText("/proc/self/cmdline").Split('\0')[0];
+                if (first.Length > 0) return first;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return Path.GetFileName(path!);
+    }
+
+    /// <summary>The version stamped into the program at build time (the checkout's `git describe`).</summary>
+    public static string Version
+        => typeof(DesktopOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute v, ..] ? v.InformationalVersion : "unknown";
+
+    private static readonly string UsageText = """
         Swipe Tennis - a 3D tennis game played with swipes of the mouse or a finger.
 
-        Usage: ./run.sh [options]
+        Usage: {program} [options]
         """ + "\n" + SceneLines() + """
           --screenshot FILE    save a PNG of the window after --frames frames, then quit
           --frames N           number of frames to draw before the screenshot or quitting (default 30 with --screenshot)
@@ -54,7 +90,7 @@ public sealed class DesktopOptions
           --headless           run the scene without a window for --frames frames (--click works here too)
           --until NAME         with --headless: stop once the object NAME has been shown for half a second
           --fullscreen         start in fullscreen
-          --size WxH           window size (default 1280x720)
+          --size WxH           window size (default 1280x720; a smaller one than 800x450 is raised to it)
           --no-vsync           draw as fast as possible
           --no-shadows         no sun shadows (faster on slow or software graphics)
           --msaa               smooth edges with 4x multisampling (slower)
@@ -80,6 +116,7 @@ public sealed class DesktopOptions
           --online-speed X     run online matches X times faster than normal (tests; both players must agree)
           --autoplay-misses P  with --online --autoplay: the chance (0..1) that a return is swung far too late
           --online-timeout S   with --online: give up after S seconds (default 600), exit code 4
+          --version            print the game's version
           --help               show this text
         """ + "\n" + SimulateCommand.Usage;
 
@@ -90,10 +127,24 @@ public sealed class DesktopOptions
         => "  --scene NAME         start in scene NAME, one of:\n"
            + string.Concat(Tennis.Game.GameScenes.All.Select(scene => $"      {scene.name,-20} {scene.meaning}\n"));
 
+    /// <summary>--name=value is --name value (an option's value may hold '=' itself: only the first one splits).</summary>
+    internal static string[] SplitEquals(string[] args)
+    {
+        var list = new List<string>(args.Length);
+        foreach (var a in args)
+        {
+            int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
+            if (eq > 2) { list.Add(a[..eq]); list.Add(a[(eq + 1)..]); }
+            else list.Add(a);
+        }
+        return list.ToArray();
+    }
+
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
     public static DesktopOptions Parse(string[] args)
     {
         var o = new DesktopOptions();
+        args = SplitEquals(args);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -134,8 +185,9 @@ public sealed class DesktopOptions
                 case "--opponent": o.opponent = NextInt(); break; // checked against the roster once it is loaded
                 case "--size":
                     var parts = Next().Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < 320 || o.height < 240)
-                        throw new ArgumentException("--size needs WIDTHxHEIGHT, at least 320x240");
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < 1 || o.height < 1)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, e.g. 1280x720");
+                    o.sizeGiven = true;
                     break;
                 case "--online": o.online = true; break;
                 case "--name":
@@ -162,6 +214,7 @@ public sealed class DesktopOptions
                         throw new ArgumentException("--online-timeout needs a number of seconds above 0");
                     break;
                 case "--help": case "-h": o.showHelp = true; break;
+                case "--version": o.showVersion = true; break;
                 default: o.rest.Add(a); break;
             }
         }

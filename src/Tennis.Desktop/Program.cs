@@ -11,7 +11,9 @@ public static partial class Program
 {
     public static int Main(string[] args)
     {
+        args = DesktopOptions.SplitEquals(args);
         if (SimulateCommand.IsRequested(args)) return SimulateCommand.Execute(args);
+        if (args is ["--write-icon", var iconPath]) { GameIcon.Write(iconPath); return 0; } // release.sh: the Windows icon
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (ArgumentException e)
@@ -21,6 +23,7 @@ public static partial class Program
             return 2;
         }
         if (options.showHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        if (options.showVersion) { Console.WriteLine(DesktopHost.Title + " " + DesktopOptions.Version); return 0; }
         if (options.rest.Count > 0)
         {
             Console.Error.WriteLine("Unknown option: " + string.Join(" ", options.rest));
@@ -81,6 +84,13 @@ public static partial class Program
         {
             Console.Error.WriteLine(why);
             return 3;
+        }
+        if (options.width < DesktopOptions.MinWidth || options.height < DesktopOptions.MinHeight)
+        {
+            // The window never gets smaller than this (resizing stops there too): the interface is laid out for it.
+            int w = Math.Max(options.width, DesktopOptions.MinWidth), h = Math.Max(options.height, DesktopOptions.MinHeight);
+            Console.Error.WriteLine($"--size {options.width}x{options.height} is smaller than the smallest window ({DesktopOptions.MinWidth}x{DesktopOptions.MinHeight}): the window opens at {w}x{h}");
+            (options.width, options.height) = (w, h);
         }
         if (DisplayCheck.ScreenSize() is var (screenW, screenH) && (options.width > screenW || options.height > screenH))
         {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Tennis.Engine;
+using PadButton = Tennis.Engine.GamepadButton;
+using RlPad = Raylib_cs.GamepadButton;
 
 namespace Tennis.Desktop;
 
@@ -29,10 +31,40 @@ public sealed class RaylibInput
             else if (!pressed.Contains(rk)) _tapped.Remove(rk);
             feed.SetKey(key, down);
         }
+        FeedGamepads(feed);
         // Held Backspace repeats like the letters do.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) feed.Type('\b');
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0xFFFF) feed.Type((char)c);
+    }
+
+    private static readonly (RlPad raylib, PadButton button)[] PadButtons =
+    {
+        (RlPad.RightFaceDown, PadButton.A), (RlPad.RightFaceRight, PadButton.B), (RlPad.RightFaceLeft, PadButton.X),
+        (RlPad.RightFaceUp, PadButton.Y), (RlPad.LeftFaceUp, PadButton.DPadUp), (RlPad.LeftFaceDown, PadButton.DPadDown),
+        (RlPad.LeftFaceLeft, PadButton.DPadLeft), (RlPad.LeftFaceRight, PadButton.DPadRight), (RlPad.MiddleRight, PadButton.Start),
+        (RlPad.MiddleLeft, PadButton.Select), (RlPad.LeftTrigger1, PadButton.LeftShoulder), (RlPad.RightTrigger1, PadButton.RightShoulder),
+    };
+
+    /// <summary>Raylib's gamepads (its standard layout: A the bottom face button), sticks with y up and a small dead zone.</summary>
+    private static void FeedGamepads(InputFeed feed)
+    {
+        for (int pad = 0; pad < Input.MaxGamepads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) { feed.SetGamepad(pad, false, PadButton.None, Vector2.Zero, Vector2.Zero); continue; }
+            var buttons = PadButton.None;
+            foreach (var (raylib, button) in PadButtons)
+                if (Raylib.IsGamepadButtonDown(pad, raylib)) buttons |= button;
+            var left = Stick(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            var right = Stick(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
+            feed.SetGamepad(pad, true, buttons, left, right);
+        }
+    }
+
+    private static Vector2 Stick(float x, float y)
+    {
+        var v = new Vector2(x, -y);
+        return v.Length() < 0.12f ? Vector2.Zero : v;
     }
 
     private static void FeedPointers(InputFeed feed)
@@ -40,6 +72,7 @@ public sealed class RaylibInput
         float h = Raylib.GetRenderHeight();
         var scale = RenderScale();
         feed.mousePresent = true;
+        int presses = MouseButtonEvents.TakePresses();
 
         int touches = Raylib.GetTouchPointCount();
         if (touches > 1)
@@ -60,7 +93,9 @@ public sealed class RaylibInput
             var m = Raylib.GetMousePosition() * scale;
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
             var pos = new Vector2(m.X, h - m.Y);
-            if (!down && Raylib.IsMouseButtonReleased(MouseButton.Left) && Raylib.IsMouseButtonPressed(MouseButton.Left))
+            // A press and release within one frame leave the button up at both polls: raylib's pressed and released
+            // states never see it, the window's button events do.
+            if (!down && presses > 0 && !Raylib.IsMouseButtonReleased(MouseButton.Left))
                 feed.Tap(0, pos);
             feed.SetPointer(0, pos, down);
             for (int i = 1; i < Input.MaxPointers; i++) feed.SetPointer(i, Vector2.Zero, false);
@@ -85,6 +120,7 @@ public sealed class RaylibInput
             (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.UpArrow, KeyboardKey.Up),
             (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
             (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));

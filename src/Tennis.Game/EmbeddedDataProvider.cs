@@ -11,7 +11,12 @@ namespace Tennis.Game;
 /// </summary>
 public sealed class EmbeddedDataProvider : IResourceProvider
 {
-    public static readonly JsonSerializerOptions JsonOptions = new()
+    public static JsonSerializerOptions JsonOptions => _jsonOptions.Value;
+
+    private static readonly Lazy<JsonSerializerOptions> _jsonOptions = new(MakeJsonOptions);
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only used where reflection is on")]
+    private static JsonSerializerOptions MakeJsonOptions() => new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
@@ -32,9 +37,14 @@ public sealed class EmbeddedDataProvider : IResourceProvider
         if (type == typeof(Texture2D) || type == typeof(AudioClip)) return false;
         using var stream = _assembly.GetManifestResourceStream(ResourceName(name));
         if (stream == null) return false;
-        resource = GameDataJson.Default.GetTypeInfo(type) is { } compiled
-            ? JsonSerializer.Deserialize(stream, compiled)
-            : JsonSerializer.Deserialize(stream, type, JsonOptions);
+        if (GameDataJson.Default.GetTypeInfo(type) is { } compiled) resource = JsonSerializer.Deserialize(stream, compiled);
+        else if (JsonSerializer.IsReflectionEnabledByDefault) resource = DeserializeByReflection(stream, type);
+        else Log.Error($"No compiled reader for the data file {name} ({type.Name}): add the type to GameDataJson");
         return resource != null;
     }
+
+    // Trimmed and ahead-compiled builds turn reflection off, and this branch with it; they read through GameDataJson only.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only reached where reflection is on")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only reached where reflection is on")]
+    private static object? DeserializeByReflection(Stream stream, Type type) => JsonSerializer.Deserialize(stream, type, JsonOptions);
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tennis.Engine;
 using Tennis.Game.Multiplayer;
 using Tennis.Game.Platform;
@@ -63,7 +64,7 @@ public sealed class OnlineRun : Component
         var profile = Progression.PlayerSettings.instance.Model;
         series.profileWins = profile.multiplayerWins;
         series.profileLosses = profile.multiplayerLoses;
-        resultJson = JsonSerializer.Serialize(series, new JsonSerializerOptions { WriteIndented = true });
+        resultJson = JsonSerializer.Serialize(series, OnlineRunJson.Default.Series);
         var path = _options?.resultPath;
         if (path != null)
         {
@@ -83,3 +84,8 @@ public sealed class OnlineRun : Component
         Application.Quit();
     }
 }
+
+/// <summary>The writer of an online run's result, made at build time (trimmed and ahead-compiled builds have no reflection).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(OnlineMatchLog.Series))]
+internal sealed partial class OnlineRunJson : JsonSerializerContext;

@@ -54,4 +54,52 @@ public class CommandLineTests
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tennis.sln"))) dir = dir.Parent;
         return dir?.FullName ?? throw new DirectoryNotFoundException("Tennis.sln not found above " + AppContext.BaseDirectory);
     }
+
+    private static (int code, string output) Run(Dictionary<string, string>? env, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tennis.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("TENNIS_PROGRAM_NAME");
+        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        return (p.ExitCode, output);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_stamped_into_the_program()
+    {
+        var stamped = typeof(DesktopOptions).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion;
+        Assert.NotEqual("1.0.0", stamped);
+        var (code, output) = Run(null, "--version");
+        Assert.Equal(0, code);
+        Assert.Equal("Swipe Tennis " + stamped, output.Trim());
+    }
+
+    [Theory]
+    [InlineData(null, "Usage: dotnet Tennis.Desktop.dll [options]")]
+    [InlineData("./run.sh", "Usage: ./run.sh [options]")]
+    public void Help_names_the_program_as_it_was_started(string? startedAs, string usage)
+    {
+        var env = startedAs == null ? null : new Dictionary<string, string> { ["TENNIS_PROGRAM_NAME"] = startedAs };
+        var (code, output) = Run(env, "--help");
+        Assert.Equal(0, code);
+        Assert.Contains(usage, output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--size=800x600", "--frames=5" }, 800, 600, 5)]
+    [InlineData(new[] { "--size", "800x600", "--frames", "5" }, 800, 600, 5)]
+    [InlineData(new[] { "--name=Ann=Lee" }, 1280, 720, -1)]
+    public void An_option_and_its_value_may_be_joined_by_an_equals_sign(string[] args, int width, int height, int frames)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.Equal((width, height, frames), (o.width, o.height, o.frames));
+        if (args[0].StartsWith("--name")) Assert.Equal("Ann=Lee", o.playerName);
+        Assert.Empty(o.rest);
+    }
 }

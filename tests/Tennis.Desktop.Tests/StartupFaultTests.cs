@@ -95,6 +95,19 @@ public class StartupFaultTests : IDisposable
         Assert.Equal(opened, $"{image.width}x{image.height}");
     }
 
+    [SkippableTheory]
+    [InlineData("--size=500x300", "500x300", "800x450")]
+    [InlineData("--size 320x600", "320x600", "800x600")]
+    public void A_window_smaller_than_the_smallest_is_raised_to_it(string option, string asked, string opened)
+    {
+        var png = Path.Combine(_dir, "small.png");
+        var (code, output) = WindowSmokeTests.RunGame([.. option.Split(' '), "--screenshot", png, "--frames", "3", "--data-dir", _dir]);
+        Assert.True(code == 0, output);
+        Assert.Contains($"--size {asked} is smaller than the smallest window (800x450): the window opens at {opened}", output);
+        var image = PngInfo.Read(png);
+        Assert.Equal(opened, $"{image.width}x{image.height}");
+    }
+
     [SkippableFact]
     public void Asked_to_stop_by_TERM_the_window_closes_like_a_quit_and_the_log_says_so()
     {

@@ -1,12 +1,12 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Tennis.Engine;
 
 namespace Tennis.Desktop.UI;
 
 /// <summary>
-/// The UI's fonts: DejaVu Sans (regular and bold) found through fontconfig, rasterised at each pixel size the
-/// screen asks for so that text stays crisp; raylib's built-in font when no TTF is installed.
+/// The UI's fonts: DejaVu Sans (regular and bold), built into the program (UI/fonts, with its licence) and read
+/// from memory, so every platform draws the same letters; rasterised at each pixel size the screen asks for so
+/// that text stays crisp. Raylib's built-in font only if the built-in files could not be read.
 /// </summary>
 internal sealed class UIFonts : ITextMeasurer, IDisposable
 {
@@ -14,7 +14,11 @@ internal sealed class UIFonts : ITextMeasurer, IDisposable
     private const int MaxCachedSizes = 64;
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    /// <summary>The built-in font files, by resource name.</summary>
+    public const string RegularResource = "fonts/DejaVuSans.ttf", BoldResource = "fonts/DejaVuSans-Bold.ttf";
+
     private readonly Dictionary<string, string?> _files = new();
+    private readonly Dictionary<string, byte[]> _data = new();
     private readonly Dictionary<(string file, int px), Font> _fonts = new();
     private readonly Dictionary<(string file, int px), int> _lastUsedFrame = new();
 
@@ -22,10 +26,10 @@ internal sealed class UIFonts : ITextMeasurer, IDisposable
 
     public void Initialize()
     {
-        _files[UILabel.DefaultFont] = FindFile("DejaVu Sans");
-        _files[UILabel.BoldFont] = FindFile("DejaVu Sans:bold") ?? _files[UILabel.DefaultFont];
+        _files[UILabel.DefaultFont] = Embedded(RegularResource);
+        _files[UILabel.BoldFont] = Embedded(BoldResource) ?? _files[UILabel.DefaultFont];
         hasTrueType = _files[UILabel.DefaultFont] != null;
-        if (!hasTrueType) Console.Error.WriteLine("DejaVu Sans was not found; the UI uses raylib's built-in font.");
+        if (!hasTrueType) Console.Error.WriteLine("The built-in DejaVu Sans could not be read; the UI uses raylib's built-in font.");
     }
 
     /// <summary>The font for <paramref name="face"/> rasterised at <paramref name="pixelSize"/> (or the nearest cached one).</summary>
@@ -50,7 +54,7 @@ internal sealed class UIFonts : ITextMeasurer, IDisposable
             if (real && Math.Abs(nearest.BaseSize - pixelSize) <= Math.Max(2, pixelSize / 6)) return nearest;
             if (!EvictStalest() && real) return nearest;
         }
-        font = Raylib.LoadFontEx(file, pixelSize, Codepoints, Codepoints.Length);
+        font = Raylib.LoadFontFromMemory(".ttf", _data[file], pixelSize, Codepoints, Codepoints.Length);
         if (font.Texture.Id == 0) return Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[key] = font;
@@ -103,25 +107,23 @@ internal sealed class UIFonts : ITextMeasurer, IDisposable
         return best;
     }
 
-    private static string? FindFile(string pattern)
+    /// <summary>Reads a built-in font file into memory; its name, or nothing when it is missing.</summary>
+    private string? Embedded(string resource)
     {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            };
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            string path = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(3000);
-            // fontconfig answers its best match even for a missing family; only take a real TTF of that family.
-            return path.Length > 0 && File.Exists(path) && Path.GetFileName(path).StartsWith("DejaVuSans", StringComparison.Ordinal) ? path : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
+        var bytes = ReadResource(resource);
+        if (bytes == null) return null;
+        _data[resource] = bytes;
+        return resource;
+    }
+
+    /// <summary>The bytes of a built-in font file, or nothing when the program has none of that name.</summary>
+    public static byte[]? ReadResource(string resource)
+    {
+        using var stream = typeof(UIFonts).Assembly.GetManifestResourceStream(resource);
+        if (stream == null) return null;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 
     private static int[] BuildCodepoints()

@@ -55,6 +55,7 @@ public static class WidgetDrawer
             }
         }
         if (scissor) Raylib.EndScissorMode();
+        DrawFocus();
         // Flush the batch so a screenshot taken before EndDrawing holds the last widgets too.
         Rlgl.DrawRenderBatchActive();
     }
@@ -66,6 +67,22 @@ public static class WidgetDrawer
         _fonts = null;
         _textures = null;
         UIText.measurer = new ApproximateTextMeasurer();
+    }
+
+    /// <summary>The keyboard and gamepad focus: a bright ring with a dark edge around the focused widget, pulsing gently.</summary>
+    private static void DrawFocus()
+    {
+        if (!UIFocus.visible || UIFocus.focused == null) return;
+        var r = UIFocus.focusRect;
+        if (r.width < 1f || r.height < 1f) return;
+        float scale = MathF.Max(1f, MathF.Min(Screen.width / 1280f, Screen.height / 720f) * 2f);
+        float pad = 3f * scale, thick = 2.5f * scale;
+        var rect = new Rectangle(r.x - pad, Screen.height - r.yMax - pad, r.width + 2 * pad, r.height + 2 * pad);
+        float roundness = MathF.Min(0.5f, 24f / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)));
+        byte glow = (byte)(200 + 55 * (0.5f + 0.5f * MathF.Sin(Time.unscaledTime * 6f)));
+        var outer = new Rectangle(rect.X - thick, rect.Y - thick, rect.Width + 2 * thick, rect.Height + 2 * thick);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 8, thick, new Raylib_cs.Color(20, 24, 40, 230));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, thick * 1.4f, new Raylib_cs.Color((byte)255, (byte)230, glow, (byte)255));
     }
 
     private static void DrawSprite(UISprite sprite, float alpha)

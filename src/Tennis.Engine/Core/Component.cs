@@ -7,6 +7,9 @@ namespace Tennis.Engine;
 /// OnEnable, Start (before the first FixedUpdate or Update), FixedUpdate (each physics step), Update, LateUpdate,
 /// and OnDisable / OnDestroy when it goes away.
 /// </summary>
+// Every component type keeps its methods' metadata in trimmed builds: the frame loop looks up which of the
+// per-frame methods a type overrides.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(FrameCallTable.LookedUp)]
 public abstract class Component
 {
     private bool _enabled = true;

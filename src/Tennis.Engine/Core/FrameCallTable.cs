@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tennis.Engine;
@@ -19,16 +20,20 @@ internal enum FrameCalls : byte
 /// </summary>
 internal static class FrameCallTable
 {
+    /// <summary>What the lookup needs of a type, kept by trimming for every component type.</summary>
+    public const DynamicallyAccessedMemberTypes LookedUp = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly ConcurrentDictionary<Type, FrameCalls> _byType = new();
 
-    public static FrameCalls For(Type type) => _byType.GetOrAdd(type, Find);
+    public static FrameCalls For([DynamicallyAccessedMembers(LookedUp)] Type type)
+        => _byType.TryGetValue(type, out var calls) ? calls : _byType[type] = Find(type);
 
-    private static FrameCalls Find(Type type) =>
+    private static FrameCalls Find([DynamicallyAccessedMembers(LookedUp)] Type type) =>
         (Overrides(type, "FixedUpdate") ? FrameCalls.FixedUpdate : FrameCalls.None)
         | (Overrides(type, "Update") ? FrameCalls.Update : FrameCalls.None)
         | (Overrides(type, "LateUpdate") ? FrameCalls.LateUpdate : FrameCalls.None);
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(LookedUp)] Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         var method = type.GetMethod(name, flags, Type.EmptyTypes);

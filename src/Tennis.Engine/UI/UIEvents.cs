@@ -132,6 +132,7 @@ public static class UIEventSystem
             ProcessTouch(t);
         }
         if (!fingerZeroSeen && Input.mousePresent) UpdateHover(Raycast(Input.mousePosition));
+        UIFocus.ProcessFrame();
     }
 
     private static void ProcessTouch(Touch t)
@@ -268,6 +269,7 @@ public static class UIEventSystem
         _touches.Clear();
         hoveredObject = null;
         selectedObject = null;
+        UIFocus.Reset();
         currentTouch = null;
     }
 }

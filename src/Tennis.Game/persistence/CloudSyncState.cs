@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text;
 using Tennis.Game.Platform;
 
@@ -38,7 +39,7 @@ internal sealed class CloudSyncState
         try
         {
             if (!File.Exists(path)) return new CloudSyncState();
-            var state = JsonSerializer.Deserialize<CloudSyncState>(File.ReadAllBytes(path));
+            var state = JsonSerializer.Deserialize(File.ReadAllBytes(path), CloudSyncStateJson.Default.CloudSyncState);
             if (state?.entries == null) throw new JsonException("no entries");
             var valid = new Dictionary<string, Entry>(StringComparer.Ordinal);
             foreach (var (name, entry) in state.entries)
@@ -54,5 +55,9 @@ internal sealed class CloudSyncState
         }
     }
 
-    public void Save(string path) => AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this));
+    public void Save(string path) => AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, CloudSyncStateJson.Default.CloudSyncState));
 }
+
+/// <summary>The reader and writer of the sync state, made at build time (trimmed and ahead-compiled builds have no reflection).</summary>
+[JsonSerializable(typeof(CloudSyncState))]
+internal sealed partial class CloudSyncStateJson : JsonSerializerContext;

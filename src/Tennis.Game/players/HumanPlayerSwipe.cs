@@ -237,6 +237,7 @@ public partial class HumanPlayer
             base.UpdatePlayer();
             return;
         }
+        if (!match.isPaused) ClaimGamepad();
         if (ball != null && !match.isPaused && shotParams != null)
         {
             TryToTrackTouch(shotParams.ballPossesionTime);
@@ -255,6 +256,32 @@ public partial class HumanPlayer
         if (!showPointer && pointerAlpha < 0.1f) pointerAlpha = 0f;
         touchHud?.getPointer(this)?.SetAlpha(pointerAlpha);
         touchHud?.getHelpPointer(this)?.SetAlpha(pointerAlpha * 0.5f);
+    }
+
+    /// <summary>
+    /// The gamepad this player swings with, its flicks made swipes inside this player's view: alone, the first pad;
+    /// in Two Players the first pad takes the second player's half (the first keeps the mouse or the touch
+    /// screen) and a second pad the first player's.
+    /// </summary>
+    public int gamepad
+    {
+        get
+        {
+            if (!IsSplitScreen()) return 0;
+            int index = match.players.IndexOf(this);
+            return index == 1 ? 0 : 1;
+        }
+    }
+
+    private void ClaimGamepad()
+    {
+        if (myCamera == null) return;
+        var cam = myCamera.camera;
+        // "Up" on the pad is towards the other end of the court, as this player sees it.
+        var here = cam.WorldToScreenPoint(transform.position);
+        var ahead = cam.WorldToScreenPoint(transform.position + new Vector3(0f, 0f, -tableSide * 2f));
+        var up = new Vector2(ahead.X - here.X, ahead.Y - here.Y);
+        Input.ClaimGamepadForPlay(gamepad, cam.pixelRect, up);
     }
 
     /// <summary>The serve by gesture: a touch tosses the ball, then the swipe is recorded on the serve clock.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tennis.Engine;
 using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
@@ -40,7 +41,7 @@ public static class CareerResultJournal
 
     public static void Write(Entry entry)
     {
-        try { AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(entry)); }
+        try { AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(entry, CareerResultJournalJson.Default.Entry)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The stores are still saved (and tried again until they land); only the protection against a kill is lost.
@@ -64,7 +65,7 @@ public static class CareerResultJournal
     {
         if (!isPending) return;
         Entry? entry;
-        try { entry = JsonSerializer.Deserialize<Entry>(File.ReadAllBytes(FilePath)); }
+        try { entry = JsonSerializer.Deserialize(File.ReadAllBytes(FilePath), CareerResultJournalJson.Default.Entry); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             Log.Warning("The noted match result could not be read and is dropped: " + e.Message);
@@ -119,3 +120,7 @@ public static class CareerResultJournal
         return item == null || PlayerInventory.instance.isOwned(item);
     }
 }
+
+/// <summary>The reader and writer of the noted result, made at build time (trimmed and ahead-compiled builds have no reflection).</summary>
+[JsonSerializable(typeof(CareerResultJournal.Entry))]
+internal sealed partial class CareerResultJournalJson : JsonSerializerContext;

@@ -104,19 +104,41 @@ public sealed class ConfigBase
 }
 
 /// <summary>
-/// Lets whoever runs the game point it at their own servers without rebuilding: environment variables
-/// TENNIS_RANKINGS_URL, TENNIS_RANKINGS_KEY, TENNIS_RELAY_ADDRESS, TENNIS_RELAY_APP_ID and TENNIS_CLOUD_FOLDER override the asset's values.
+/// Lets whoever runs the game point it at their own servers without rebuilding: the player's settings (Settings,
+/// "Online Server", kept in settings.json) name the relay and the rankings service; environment variables
+/// TENNIS_RANKINGS_URL, TENNIS_RANKINGS_KEY, TENNIS_RELAY_ADDRESS, TENNIS_RELAY_APP_ID and TENNIS_CLOUD_FOLDER override
+/// both the settings and the asset's values.
 /// </summary>
 public static class ConfigOverrides
 {
+    public const string RankingsVariable = "TENNIS_RANKINGS_URL", RelayVariable = "TENNIS_RELAY_ADDRESS";
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ConfigBase, string[]> _assetServers = new();
+
     public static void Apply(ConfigBase config)
     {
-        config.rankingsServerUrl = From("TENNIS_RANKINGS_URL", config.rankingsServerUrl);
+        _assetServers.AddOrUpdate(config, new[] { config.relayServerAddress, config.rankingsServerUrl });
+        ApplyServers(config);
         config.rankingsKey = From("TENNIS_RANKINGS_KEY", config.rankingsKey);
-        config.relayServerAddress = From("TENNIS_RELAY_ADDRESS", config.relayServerAddress);
         config.relayAppId = From("TENNIS_RELAY_APP_ID", config.relayAppId);
         config.cloudFolder = From("TENNIS_CLOUD_FOLDER", config.cloudFolder);
     }
+
+    /// <summary>The relay and rankings addresses again, after the settings changed: variable, else setting, else asset.</summary>
+    public static void ApplyServers(ConfigBase config)
+    {
+        var asset = _assetServers.TryGetValue(config, out var a) ? a : new[] { config.relayServerAddress, config.rankingsServerUrl };
+        var settings = Persistence.DesktopSettings.instance;
+        config.relayServerAddress = From(RelayVariable, settings.relayAddress.Length > 0 ? settings.relayAddress : asset[0]);
+        config.rankingsServerUrl = From(RankingsVariable, settings.rankingsUrl.Length > 0 ? settings.rankingsUrl : asset[1]);
+    }
+
+    /// <summary>The game's own addresses, from its configuration file: (relay, rankings).</summary>
+    public static (string relay, string rankings) Defaults(ConfigBase config)
+        => _assetServers.TryGetValue(config, out var a) ? (a[0], a[1]) : (config.relayServerAddress, config.rankingsServerUrl);
+
+    /// <summary>Whether an environment variable sets this value, so the setting is not used.</summary>
+    public static bool IsOverridden(string variable) => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(variable));
 
     private static string From(string variable, string current)
     {

@@ -41,6 +41,14 @@ public sealed class PlayerSettingsLayer : UILayer
         int flag = careerController.Flag();
         originalSelectedFlagTransform = entries.FirstOrDefault(e => (int)countryMap[e].flag == flag) ?? entries.FirstOrDefault();
         centeredEntry = null;
+        UIFocus.suspended = true;
+    }
+
+    // The row of flags and Enter have their own keys here (the arrows turn the row, Enter is Done).
+    public override void OnLeave()
+    {
+        UIFocus.suspended = false;
+        base.OnLeave();
     }
 
     protected override void Update()

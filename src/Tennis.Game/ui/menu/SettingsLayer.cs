@@ -7,8 +7,8 @@ namespace Tennis.Game.UI.Menu;
 
 /// <summary>
 /// The settings screen: a "Game" tab with the player's name and country, the window mode, the sound volume, the
-/// tutorial replay and the rating prompt, and an "About" tab. "Back" (or the back key) returns to the screen it
-/// was opened from.
+/// tutorial replay and the rating prompt, an "Online Server" tab with the relay's and the rankings service's
+/// addresses, and an "About" tab. "Back" (or the back key) returns to the screen it was opened from.
 /// </summary>
 public sealed class SettingsLayer : UILayer
 {
@@ -20,12 +20,77 @@ public sealed class SettingsLayer : UILayer
     public UILabel? fullScreenLabel;
     public UILabel? volumeLabel;
     public UISprite? volumeFill;
+    public UIInput? relayInput;
+    public UIInput? rankingsInput;
+    public UILabel? serverNote;
+
+    public const string OnlineServerText = "Online Server";
 
     public override void OnEnter()
     {
         base.OnEnter();
         ShowFullScreen();
         ShowVolume();
+        ShowServers();
+    }
+
+    /// <summary>Fills the address fields from the settings and says which values an environment variable sets.</summary>
+    public void ShowServers()
+    {
+        var settings = DesktopSettings.instance;
+        if (relayInput != null) relayInput.value = settings.relayAddress;
+        if (rankingsInput != null) rankingsInput.value = settings.rankingsUrl;
+        var config = ConfigBase.instance;
+        var (relay, rankings) = config != null ? ConfigOverrides.Defaults(config) : ("", "");
+        if (relayInput != null) relayInput.defaultText = relay;
+        if (rankingsInput != null) rankingsInput.defaultText = rankings;
+        var set = new List<string>();
+        if (ConfigOverrides.IsOverridden(ConfigOverrides.RelayVariable)) set.Add(ConfigOverrides.RelayVariable);
+        if (ConfigOverrides.IsOverridden(ConfigOverrides.RankingsVariable)) set.Add(ConfigOverrides.RankingsVariable);
+        Note(set.Count > 0 ? "In use instead: " + string.Join(" and ", set) + " (environment)" : "Enter keeps the addresses; empty fields use the defaults shown.", GameLook.Ink);
+    }
+
+    public override void OnLeave()
+    {
+        OnServersChanged("");
+        base.OnLeave();
+    }
+
+    /// <summary>While typing: says what is wrong with an address, if anything.</summary>
+    public void OnServerTyped(string _) => CheckServers(out _, out _);
+
+    private bool CheckServers(out string relay, out string rankings)
+    {
+        relay = relayInput?.value ?? "";
+        rankings = rankingsInput?.value ?? "";
+        if (relay.Trim().Length > 0 && !DesktopSettings.IsRelayAddress(relay)) { Note("The relay is written host:port, e.g. 127.0.0.1:5055", BadInk); return false; }
+        if (rankings.Trim().Length > 0 && !DesktopSettings.IsRankingsUrl(rankings)) { Note("The rankings service is an http:// or https:// address", BadInk); return false; }
+        Note("Enter keeps the addresses; empty fields use the defaults shown.", GameLook.Ink);
+        return true;
+    }
+
+    /// <summary>Keeps the typed addresses (Enter, or leaving the screen) when both read as addresses or are empty.</summary>
+    public void OnServersChanged(string _)
+    {
+        if (relayInput == null || !CheckServers(out var relay, out var rankings)) return;
+        DesktopSettings.instance.SetServers(relay, rankings);
+        if (ConfigBase.instance is { } config) ConfigOverrides.ApplyServers(config);
+        ShowServers();
+    }
+
+    public void OnDefaultServers()
+    {
+        if (relayInput != null) relayInput.value = "";
+        if (rankingsInput != null) rankingsInput.value = "";
+        OnServersChanged("");
+    }
+
+    private static readonly Color BadInk = new(0.78f, 0.12f, 0.1f);
+
+    private void Note(string text, Color colour)
+    {
+        UITools.ChangeText(serverNote, text);
+        if (serverNote != null) serverNote.color = colour;
     }
 
     public void OnVolumeDown() => StepVolume(-1);
@@ -34,6 +99,7 @@ public sealed class SettingsLayer : UILayer
 
     private void StepVolume(int direction)
     {
+        if (DesktopSettings.instance.muted) DesktopSettings.instance.SetMuted(false); // a step brings the sound back
         DesktopSettings.instance.StepVolume(direction);
         ShowVolume();
     }
@@ -41,7 +107,7 @@ public sealed class SettingsLayer : UILayer
     private void ShowVolume()
     {
         float volume = DesktopSettings.instance.volume;
-        UITools.ChangeText(volumeLabel, "Sound: " + (int)MathF.Round(volume * 100) + "%");
+        UITools.ChangeText(volumeLabel, DesktopSettings.instance.muted ? "Sound: Muted (M)" : "Sound: " + (int)MathF.Round(volume * 100) + "%");
         if (volumeFill != null) volumeFill.fillAmount = volume;
     }
 
@@ -73,9 +139,12 @@ public sealed class SettingsLayer : UILayer
 
         var tabs = go.AddComponent<UITabController>();
         var gamePage = UIBuild.Child(card, "GamePage", new Vector2(0, -20)).transform;
+        var serverPage = UIBuild.Child(card, "ServerPage", new Vector2(0, -20)).transform;
         var aboutPage = UIBuild.Child(card, "AboutPage", new Vector2(0, -20)).transform;
-        tabs.tabs.Add(new UITabController.TabItem(GameLook.TabButton(card, "GameTab", "Game", new Vector2(-120, 200), gamePage.gameObject, "btn-green", new Vector2(220, 56), 26), gamePage.gameObject));
-        tabs.tabs.Add(new UITabController.TabItem(GameLook.TabButton(card, "AboutTab", "About", new Vector2(120, 200), aboutPage.gameObject, "btn-green", new Vector2(220, 56), 26), aboutPage.gameObject));
+        tabs.tabs.Add(new UITabController.TabItem(GameLook.TabButton(card, "GameTab", "Game", new Vector2(-224, 200), gamePage.gameObject, "btn-green", new Vector2(200, 56), 26), gamePage.gameObject));
+        tabs.tabs.Add(new UITabController.TabItem(GameLook.TabButton(card, "ServerTab", OnlineServerText, new Vector2(0, 200), serverPage.gameObject, "btn-green", new Vector2(228, 56), 24), serverPage.gameObject));
+        tabs.tabs.Add(new UITabController.TabItem(GameLook.TabButton(card, "AboutTab", "About", new Vector2(224, 200), aboutPage.gameObject, "btn-green", new Vector2(200, 56), 26), aboutPage.gameObject));
+        ServerPage(layer, serverPage);
 
         var buttonSize = new Vector2(400, 62);
         var profile = GameLook.NavButton(gamePage, "NameAndCountry", "btn-green", NameAndCountryText, new Vector2(0, 142), buttonSize, depth: 4);
@@ -96,6 +165,30 @@ public sealed class SettingsLayer : UILayer
 
         GameLook.NavButton(card, "Back", "btn-red", "Back", new Vector2(0, -262), new Vector2(240, 64), NavigationType.PopLayer, 4);
         return layer;
+    }
+
+    /// <summary>The relay's and the rankings service's addresses, each in its field, kept as they are typed.</summary>
+    private static void ServerPage(SettingsLayer layer, Transform page)
+    {
+        UIInput Field(string name, string caption, float y)
+        {
+            var label = UIBuild.Label(page, name + "Caption", caption, new Vector2(-280, y + 50), 24, GameLook.Ink, UILabel.BoldFont, 4);
+            label.pivot = new Vector2(0, 0.5f);
+            label.alignment = TextAlignment.Left;
+            var input = UIBuild.Input(page, name, "input-back", new Vector2(0, y), new Vector2(560, 58), "", 26, 4);
+            input.characterLimit = 200;
+            input.activeColor = GameLook.Ink;
+            input.defaultColor = new Color(0.55f, 0.58f, 0.62f);
+            input.onChange += layer.OnServerTyped;
+            input.onSubmit += layer.OnServersChanged;
+            return input;
+        }
+        layer.relayInput = Field("RelayAddress", "Relay server (host:port)", 100);
+        layer.rankingsInput = Field("RankingsUrl", "Rankings service (http address)", -16);
+        layer.serverNote = UIBuild.Label(page, "ServerNote", "", new Vector2(0, -84), 20, GameLook.Ink, depth: 4);
+        layer.serverNote.size = new Vector2(620, 30);
+        layer.serverNote.overflow = LabelOverflow.ShrinkContent;
+        UIBuild.Button(page, "DefaultServers", "btn-blue", "Use the Defaults", new Vector2(0, -154), new Vector2(400, 62), layer.OnDefaultServers, 28, 4);
     }
 
     /// <summary>The volume: a level bar between a step down and a step up.</summary>

@@ -72,6 +72,7 @@ public class NavigationManager : Component
             if (!isModal) top.SetActive(false);
         }
         history.AddLast(layer);
+        Log.Info("Screen: " + layer.name);
         if (activate)
         {
             layer.SetActive(true);
@@ -94,6 +95,7 @@ public class NavigationManager : Component
         var below = TopLayer();
         if (below != null && !below.isDestroyed)
         {
+            Log.Info("Screen: " + below.name);
             below.SetActive(true);
             LayerOf(below)?.OnEnter();
         }
