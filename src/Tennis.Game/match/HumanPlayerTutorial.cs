@@ -98,15 +98,26 @@ public static class HumanPlayerTutorial
             yield break;
         }
         match.ShowTutorialNotification(TutorialTexts.For(TutorialTexts.SwipeToServe));
-        var table = player.table;
-        float s = player.tableSide;
-        var racket = RacketPoint(player);
-        // To the service line of the box on the other diagonal, on the court where the serve must land.
-        hud.PointFromTo(racket, new Vector3(-0.5f * table.halphwidth * player.courtSide * s, table.tabletopy, -s * table.serveLength), 0f, null);
+        var (from, to) = ServeHint(player);
+        hud.PointFromTo(from, to, 0f, null);
         Pause();
         player.disableSwipe = false;
         yield return WaitForSwipe(player, ServeGone);
         Done(player, hud);
+    }
+
+    /// <summary>
+    /// The swipe the hand shows for a serve: from the ball where it will be struck to the middle of the box on the
+    /// other diagonal, at the depth a well-timed serve reaches. A serve goes where the swipe points as seen from the
+    /// ball, so the same swipe in a match lands in the middle of the box.
+    /// </summary>
+    public static (Vector3 from, Vector3 to) ServeHint(HumanPlayer player)
+    {
+        var table = player.table;
+        float s = player.tableSide;
+        var from = player.serveFlight is { thrownServeBall: true } serve ? serve.ballPositionWhenHit : RacketPoint(player);
+        float depth = table.halphLength * player.zRangeServe.Lerp(0f);
+        return (from, new Vector3(-0.5f * table.halphwidth * player.courtSide * s, table.tabletopy, -s * depth));
     }
 
     /// <summary>After each pass of the hand: the next pass from the contact point towards another point of the far baseline.</summary>

@@ -44,6 +44,13 @@ public sealed partial class MatchUI
         showSpin(spinX);
     }
 
+    public void ShowMiss(string word, Vector3 screenPos)
+    {
+        int half = isSplitScreen && screenPos.X >= Screen.width * 0.5f ? 1 : 0;
+        var label = half == 0 ? qualityLabel : qualityLabel2;
+        if (label != null && label.gameObject.activeSelf) UITools.ChangeText(label, word);
+    }
+
     private void ShowQualityWord(UILabel label, int half, string text, Color color, Vector3 screenPos)
     {
         UITools.ChangeText(label, text);
