@@ -78,7 +78,7 @@ public sealed class LeagueSeasonFlowTests : NavigationTestBase
         var dialog = win()!;
         Assert.Equal(humanWon ? "You Win!" : "You Lost!", dialog.header!.text);
         Assert.Equal("Next", dialog.okText!.text);
-        Assert.EndsWith(" in the League. You win +" + (humanWon ? 15 : 10) + " (Ball)", dialog.leagueText!.text);
+        Assert.EndsWith(" in the league. You win +" + (humanWon ? 15 : 10) + " (Ball)", dialog.leagueText!.text);
         Assert.True(dialog.winDialogLeague!.activeSelf);
         Assert.False(dialog.winDialogCareer!.activeSelf);
         Click("WinDialogOk");
@@ -165,7 +165,7 @@ public sealed class LeagueSeasonFlowTests : NavigationTestBase
 
         menu = OpenLeague();
         Assert.Equal(LeagueMenu.CompleteText(place, false, "B League"), UIDialog.instance!.textLabel!.text);
-        Assert.Equal("You finished in " + (place + 1) + " place! Finish in top 3 to advance to the Next League!", UIDialog.instance!.textLabel!.text);
+        Assert.Equal("You finished in " + ZelFormat.Ordinal(place + 1) + " place! Finish in top 3 to advance to the Next League!", UIDialog.instance!.textLabel!.text);
         Assert.Equal((1, 0), (league.LeagueLevel(), league.MatchesPlayed()));
         Assert.Equal("Ana", league.HumanPlayer()!.name);
     }

@@ -70,8 +70,8 @@ public sealed class LeagueMenu : UILayer
     /// <summary>What the end of a season says: the place (counted from 0 here, shown from 1) and the promotion, or what it takes.</summary>
     public static string CompleteText(int place, bool advanced, string newLeagueName)
         => advanced
-            ? "Congratulations! You finished in " + (place + 1) + " place! You have advanced to " + newLeagueName
-            : "You finished in " + (place + 1) + " place! Finish in top " + LeagueController.PlacesThatAdvanceCount + " to advance to the Next League!";
+            ? "Congratulations! You finished in " + ZelFormat.Ordinal(place + 1) + " place! You have advanced to " + newLeagueName
+            : "You finished in " + ZelFormat.Ordinal(place + 1) + " place! Finish in top " + LeagueController.PlacesThatAdvanceCount + " to advance to the Next League!";
 
     public static string InfoText(LeagueController league)
         => league.LeagueName() + ", Round " + (league.CurrentMatch() + 1) + "/" + league.TotalMatchesForLeague();

@@ -69,7 +69,7 @@ public sealed class TournamentMode : IMatchMode
             return;
         }
         AdsAndAnalytics.service.Report("Tournament", humanWon ? "Win" : "Loss", t.Name(), t.CurrentRound());
-        UIWinDialog.For(match.hudView).ShowTournamentDialog(result.Value, onComplete);
+        UIWinDialog.For(match.hudView).ShowTournamentDialog(result.Value, onComplete, match.score);
     }
 
     /// <summary>The player left the match before its end: it counts as lost, once.</summary>
