@@ -31,7 +31,7 @@ public sealed class LeagueMenu : UILayer
         if (!league.isLeagueInProgress())
         {
             league.CreateLeagueWithFlag(career.Flag(), career.Name(), 0);
-            league.SetActiveTime(0, LeagueController.FirstRoundWaitMinutes);
+            league.OpenFirstRound();
             league.Save();
             header = WelcomeHeader;
             text = WelcomeText;
@@ -65,7 +65,11 @@ public sealed class LeagueMenu : UILayer
     }
 
     public static string WelcomeText
-        => "Your first match starts in " + LeagueController.FirstRoundWaitMinutes + " minutes! You can play Career mode till the match starts!";
+        => LeagueController.FirstRoundWait > 0
+            ? "Your first match starts in " + LeagueController.FirstRoundWait + " minutes! You can play Career mode till the match starts!"
+            : WelcomeReadyText;
+
+    public const string WelcomeReadyText = "Your first match is ready! Press Play to meet your first opponent.";
 
     /// <summary>What the end of a season says: the place (counted from 0 here, shown from 1) and the promotion, or what it takes.</summary>
     public static string CompleteText(int place, bool advanced, string newLeagueName)
