@@ -17,6 +17,9 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     public enum RematchStatus { Unknown = 0, Accepted = 1, Declined = 2 }
 
     public const string OpponentForfeitedHeader = "Player Forfeited";
+    public const string OpponentLeftHeader = "Opponent left";
+    /// <summary>Real seconds "Opponent left" stands alone before the forfeit result replaces it.</summary>
+    public const float ForfeitResultDelay = 1.5f;
 
     public RematchStatus myRematchStatus;
     public RematchStatus opponentRematchStatus;
@@ -47,6 +50,8 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     private bool _listening;
     private bool _left;
     private bool _announcing;
+    /// <summary>Real seconds until the forfeit result follows "Opponent left"; negative when none is due.</summary>
+    private float _forfeitResultIn = -1f;
 
     protected override void Awake()
     {
@@ -152,6 +157,11 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         if (_left) return;
         UpdateTiming();
         CheckOpponent();
+        if (_forfeitResultIn >= 0f)
+        {
+            _forfeitResultIn -= Time.unscaledDeltaTime;
+            if (_forfeitResultIn < 0f) ShowForfeitResult();
+        }
     }
 
     private void DrainMessages()
@@ -272,6 +282,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
 
     public override void StartServe(PlayerBase player)
     {
+        if (shownNotConnected) return; // the opponent has gone: a call still on its way serves nothing
         chat.hideMessageButtons();
         lastUpdateTime = 0f;
         ChangeCrowdIntensity(quietCrowdLevel, 0.4f);
@@ -598,14 +609,28 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     /// <summary>The application was paused or resumed: an online match cannot wait, so the connection ends.</summary>
     public void OnApplicationPause() => net.StopServer();
 
+    /// <summary>
+    /// The relay says the opponent is no longer in the room (they left, closed the game, or their connection
+    /// dropped): play stops and "Opponent left" shows at once; the win is credited, and the forfeit result with
+    /// its button follows <see cref="ForfeitResultDelay"/> later.
+    /// </summary>
     private void CheckOpponent()
     {
         if (net.ConnectedPlayers() > 0 || score.isMatchWon() || shownNotConnected || isGameDone) return;
         shownNotConnected = true;
+        isPaused = true;
+        Time.timeScale = 0f;
         var profile = PlayerSettings.instance;
         profile.Model.multiplayerWins++;
         profile.Save();
         OnlineMatchLog.Forfeited(byMe: false);
+        multiplayerDialog.Show(OpponentLeftHeader, parameters.player2Name + " has left the match.", "", "", null, null, 0);
+        _forfeitResultIn = ForfeitResultDelay;
+    }
+
+    private void ShowForfeitResult()
+    {
+        _forfeitResultIn = -1f;
         multiplayerDialog.Show(OpponentForfeitedHeader, parameters.player2Name + " has forfeited! You win!", "Ok", "", () => OnDisconnected(true), null, 0);
     }
 
