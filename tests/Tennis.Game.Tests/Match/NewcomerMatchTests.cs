@@ -12,7 +12,7 @@ public class NewcomerMatchTests : GameTestBase
     private readonly ITestOutputHelper _out;
     public NewcomerMatchTests(ITestOutputHelper output) => _out = output;
 
-    private NewcomerSwiper PlayFirstCareerMatch(Action<NewcomerSwiper> setUp)
+    private NewcomerSwiper PlayFirstCareerMatch(Action<NewcomerSwiper> setUp, Action<GameMatchController>? eachFrame = null)
     {
         PlayerSettings.instance.Model.shownTutorial = true;
         var opponent = CareerGameMode.instance.groups[0].playerDefs[0];
@@ -27,7 +27,11 @@ public class NewcomerMatchTests : GameTestBase
         var newcomer = new GameObject("Newcomer").AddComponent<NewcomerSwiper>();
         newcomer.player = human;
         setUp(newcomer);
-        Assert.True(HeadlessHost.RunUntil(() => match.isGameDone, 20 * 60 * 60), "the match should end: " + newcomer);
+        Assert.True(HeadlessHost.RunUntil(() =>
+        {
+            eachFrame?.Invoke(match);
+            return match.isGameDone;
+        }, 20 * 60 * 60), "the match should end: " + newcomer);
         _out.WriteLine(newcomer + $"; games {match.score.totalGames[0]}:{match.score.totalGames[1]}");
         return newcomer;
     }
@@ -50,7 +54,19 @@ public class NewcomerMatchTests : GameTestBase
     [Fact]
     public void Swiping_when_the_ring_turns_from_red_to_yellow_returns_most_of_the_computers_serves()
     {
-        var newcomer = PlayFirstCareerMatch(_ => { });
+        // The ring is only ever up round the ball on the player's own half: it closes near the player, where the
+        // ball is met, never round the computer's toss at the far end.
+        int ringFrames = 0, ringFramesFar = 0;
+        var newcomer = PlayFirstCareerMatch(_ => { }, match =>
+        {
+            var ring = UIBuild.Find<UISprite>("Timing Ring 1");
+            if (ring == null || !ring.gameObject.activeInHierarchy) return;
+            ringFrames++;
+            var human = (HumanPlayer)match.players[0];
+            if (!human.isInServe && MathF.Sign(match.ball.transform.position.Z) != human.tableSide) ringFramesFar++;
+        });
+        Assert.True(ringFrames > 100);
+        Assert.Equal(0, ringFramesFar);
         Assert.True(newcomer.opponentServesIn >= 8, newcomer.ToString());
         Assert.True(newcomer.returnsIn >= 0.7f * newcomer.opponentServesIn, newcomer.ToString());
     }

@@ -86,7 +86,7 @@ public sealed class NewcomerSwiper : Component
         }
 
         float? toSwipe = TimingCue.SecondsToSwipe(player);
-        if (toSwipe is not float s || !TimingCue.RingShown(s))
+        if (toSwipe is not float s || match.ball == null || !TimingCue.RingUp(player, match.ball, s))
         {
             if (toSwipe == null) { _lastQuality = -1; _swipedThisBall = false; }
             return;
