@@ -47,7 +47,7 @@ public class TutorialMatchController : MatchController
 
     public TutorialPlayer tutorialPlayer = null!;
     public HumanPlayer human = null!;
-    /// <summary>Scenery hidden during the lesson: the crowd (found in the court when left empty) and the umpire.</summary>
+    /// <summary>The crowd's stands (found in the court when left empty), kept watching; and the umpire, away during the lesson.</summary>
     public readonly List<GameObject> crowdObject = new();
     public GameObject? umpireObject;
     public ITutorialHud? hudView;
@@ -91,12 +91,15 @@ public class TutorialMatchController : MatchController
         Autoplay.Attach(this);
     }
 
+    /// <summary>
+    /// A quiet training session: the umpire is away and the crowd makes no sound, but the stands keep their
+    /// spectators (empty grey steps made the court look unfinished).
+    /// </summary>
     private void HideScenery()
     {
         if (crowdObject.Count == 0)
             foreach (var r in World.FindObjectsOfType<MeshRenderer>())
                 if (r.gameObject.name.StartsWith("Crowd", StringComparison.Ordinal)) crowdObject.Add(r.gameObject);
-        foreach (var c in crowdObject) c.SetActive(false);
         umpireObject?.SetActive(false);
         if (crowd != null)
         {

@@ -145,8 +145,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         StartShowGame();
         if (onlineDisplay != null) onlineDisplay.ShowVS(me.multiplayerWins, me.score, myPercent, mp.multiplayerWins, mp.score, theirPercent, mp.multiplayerLosesKnown);
         else hudView.ShowVS(parameters.player1Name + " - " + parameters.player2Name);
-        cameraController.RotateAround(new Vector3(0f, 10f * table.netHeight, 0f), new Vector3(0f, table.netHeight, 0f),
-            3f * table.halphLength, -2.0943952f, -1.0471976f, 16f);
+        cameraController.OrbitForIntro(table);
     }
 
     protected override void Update()
