@@ -54,8 +54,9 @@ public class NewcomerMatchTests : GameTestBase
     [Fact]
     public void Swiping_when_the_ring_turns_from_red_to_yellow_returns_most_of_the_computers_serves()
     {
-        // The ring is only ever up round the ball on the player's own half: it closes near the player, where the
-        // ball is met, never round the computer's toss at the far end.
+        // The ring comes up round the ball on its way to the player: it closes near the player, where the ball is
+        // met, not round the computer's toss or racket at the far end (unless the player is volleying at the net,
+        // when the whole flight is shorter than the ring's time).
         int ringFrames = 0, ringFramesFar = 0;
         var newcomer = PlayFirstCareerMatch(_ => { }, match =>
         {
@@ -63,7 +64,12 @@ public class NewcomerMatchTests : GameTestBase
             if (ring == null || !ring.gameObject.activeInHierarchy) return;
             ringFrames++;
             var human = (HumanPlayer)match.players[0];
-            if (!human.isInServe && MathF.Sign(match.ball.transform.position.Z) != human.tableSide) ringFramesFar++;
+            var opponent = match.players[1].transform.position;
+            var ball = match.ball.transform.position;
+            // Only a quick exchange with the player at the net has the ring up as the ball leaves the far racket.
+            bool notYetNear = Tennis.Game.MatchUI.TimingCue.SecondsToSwipe(human) > Tennis.Game.MatchUI.TimingCue.FarSideLeadTime;
+            if (!human.isInServe && notYetNear && Vector2.Distance(new Vector2(ball.X, ball.Z), new Vector2(opponent.X, opponent.Z)) < 0.3f * match.table.halphLength)
+                ringFramesFar++;
         });
         Assert.True(ringFrames > 100);
         Assert.Equal(0, ringFramesFar);
