@@ -129,6 +129,7 @@ public static class HumanPlayerTutorial
             yield return new WaitUntil(() => serve!.ballPossesionTime >= serve.timeToFinishSwing - player.fwdTime - 0.3f || ServeGone());
             if (!ServeGone())
             {
+                match.ShowTutorialNotification(TutorialTexts.For(TutorialTexts.SwipeToServe));
                 var (from, to) = ServeHint(player);
                 hud.PointFromTo(from, to, 0f, null);
                 yield return new WaitUntil(ServeGone);
