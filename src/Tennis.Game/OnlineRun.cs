@@ -33,6 +33,9 @@ public sealed class OnlineRun : Component
 
     static OnlineRun() => SingletonRegistry.Add(() => { _options = null; resultJson = null; });
 
+    /// <summary>A stop signal ends the run as quitting the game does, so its connections close properly on the way out.</summary>
+    private static System.Runtime.InteropServices.PosixSignalRegistration? _onStop;
+
     public static void Begin(Options options)
     {
         _options = options;
@@ -43,6 +46,11 @@ public sealed class OnlineRun : Component
         OnlineAutoplay.missChance = options.missChance;
         OnlineMode.speed = options.speed;
         OnlineMatchLog.ended += Finish;
+        _onStop ??= System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            Application.Quit();
+        });
         var go = new GameObject("OnlineRun");
         go.AddComponent<OnlineRun>();
         go.DontDestroyOnLoad();

@@ -24,6 +24,7 @@ internal static class Crowd
         "#3E8E4E", "#7C4A9C", "#E07B39", "#4FA3C8", "#D9D4C5", "#2B2B2B", "#B73E6A", "#88A74A", "#F1E05A", "#6A7C8E");
     private static readonly Color[] Skins = Hexes("#F2CFB0", "#E8B48E", "#C98E66", "#A06A45", "#7A4E32", "#5A3A26", "#F6D8C2", "#D8A47F");
     private static readonly Color[] Hair = Hexes("#2A1D14", "#4A3323", "#7A5533", "#C9A25E", "#1A1A1A", "#9A9A9A", "#5C2E1E");
+    private static readonly Color ShirtShade = Color.FromHex("#4A505C");
     private static readonly Color[] Caps = Hexes("#F0F0F0", "#C8322D", "#1F3B70", "#E2B23A");
 
     public static Texture2D Paint() => Paint(Pose.Rest);
@@ -62,14 +63,16 @@ internal static class Crowd
         float sit = 2f + Pick(3) * 3f - (cheers ? 1.5f : 0f);   // some sit taller than others; a cheer lifts them
         float shoulders = (4.6f + Pick(4) * 1.4f) * K;
         float body = rowTop + (sit + 9f) * K;
-        var shirt = From(Shirts, 5) * (0.85f + Pick(6) * 0.2f);
+        // Shirts a little muted and darker than the faces, so that from far off the stand reads as rows of faces
+        // over clothes rather than as blocks of colour.
+        var shirt = Color.Lerp(From(Shirts, 5), ShirtShade, 0.3f) * (0.72f + Pick(6) * 0.18f);
         var skin = From(Skins, 7);
         float round = 2.5f * K;
         c.Fill(Shapes.Circle(x - shoulders + round, body + round, round) | Shapes.Circle(x + shoulders - round, body + round, round)
                | Shapes.Rect(x - shoulders, body + round, shoulders * 2, RowHeight) | Shapes.Rect(x - shoulders + round, body, shoulders * 2 - 2 * round, 3 * K), shirt);
         // A darker collar line gives the neck a place.
         c.Fill(Shapes.Circle(x + lean * K * 0.4f, body + 0.6f * K, 1.6f * K), shirt * 0.7f);
-        float hx = x + lean * K, hy = body - 3.2f * K, hr = 3.3f * K;
+        float hx = x + lean * K, hy = body - 3.4f * K, hr = 3.6f * K;
         c.Fill(Shapes.Circle(hx, hy, hr), skin);
         float style = Pick(8);
         if (style < 0.15f)

@@ -78,6 +78,25 @@ public sealed class CameraController : Component, IMatchCamera
         rotateTime = 0f;
     }
 
+    /// <summary>The radius of the camera's swing behind the opening panel, in half lengths of the court.</summary>
+    public const float IntroOrbitRadius = 1.45f;
+    /// <summary>
+    /// How far the opening swing turns to each side of straight behind the near baseline (radians): a narrow arc,
+    /// so the far stand stays level across the picture instead of running off at a slant.
+    /// </summary>
+    public const float IntroOrbitHalfArc = 0.2f;
+
+    /// <summary>
+    /// The slow swing behind the opening panel of a match: inside the stadium, a little above a spectator's eye,
+    /// behind the near baseline, looking at the net.
+    /// </summary>
+    public void OrbitForIntro(Table table)
+    {
+        const float behind = -MathF.PI / 2f;
+        RotateAround(new Vector3(0f, 4.5f * table.netHeight, 0f), new Vector3(0f, table.netHeight, 0f),
+            IntroOrbitRadius * table.halphLength, behind - IntroOrbitHalfArc, behind + IntroOrbitHalfArc, 16f);
+    }
+
     /// <summary>Re-aims at once with the current up: towards the point ten units along the viewport's centre ray.</summary>
     public void RefreshUp()
     {

@@ -19,14 +19,15 @@ public static class CourtScenery
     private static readonly Color LineColor = new(0.97f, 0.97f, 0.95f);
 
     /// <summary>Builds the whole court scene and returns its <see cref="Table"/>; the main camera looks on from behind the near baseline.</summary>
-    public static Table BuildCourt(out Camera camera, string surface = DefaultSurface)
+    /// <param name="playersOwnFlag">The stadium flies the player's own flag (the menus), not the opponent's.</param>
+    public static Table BuildCourt(out Camera camera, string surface = DefaultSurface, bool playersOwnFlag = false)
     {
         var tableObject = new GameObject(CourtObjectName);
         var table = tableObject.AddComponent<Table>();
 
         BuildSurface(table, tableObject.transform, surface);
         table.net = BuildNet(table, tableObject.transform);
-        BuildSurroundings(table);
+        BuildSurroundings(table, playersOwnFlag);
         CourtColliders.Build(table);
 
         var sun = new GameObject("Sun").AddComponent<Light>();
@@ -126,7 +127,7 @@ public static class CourtScenery
         return net;
     }
 
-    private static void BuildSurroundings(Table table)
+    private static void BuildSurroundings(Table table, bool playersOwnFlag)
     {
         var root = new GameObject("Stadium");
         float wallX = table.playgroundHalphWidth + 0.2f, wallZ = table.playgroundHalphLength + 0.2f;
@@ -163,7 +164,7 @@ public static class CourtScenery
         };
         var crowd = CrowdStand(root.transform, wallX, wallZ, firstRow, rowDepth, wallTop, rowRise, rows);
         root.AddComponent<CrowdMotion>().crowd = crowd;
-        BuildFlagPole(root.transform, new Vector3(-5.5f, 0f, wallZ + firstRow + rows * rowDepth + 0.6f), wallTop + rows * rowRise);
+        BuildFlagPole(root.transform, new Vector3(-5.5f, 0f, wallZ + firstRow + rows * rowDepth + 0.6f), wallTop + rows * rowRise, playersOwnFlag);
 
         // The sky: a large backdrop cylinder around the stadium, not lit.
         var sky = new GameObject("Sky", root.transform);
@@ -203,7 +204,7 @@ public static class CourtScenery
     }
 
     /// <summary>A pole above the far stand flying the opponent's flag.</summary>
-    private static void BuildFlagPole(Transform parent, Vector3 foot, float standTop)
+    private static void BuildFlagPole(Transform parent, Vector3 foot, float standTop, bool playersOwnFlag)
     {
         float height = standTop + 3.2f;
         var pole = new GameObject("FlagPole", parent);
@@ -220,7 +221,9 @@ public static class CourtScenery
         var r = flagObject.AddComponent<MeshRenderer>();
         r.mesh = VerticalQuad();
         r.material = new Material(Color.white) { castsShadow = false };
-        flagObject.AddComponent<Flag>().flagRenderer = r;
+        var flag = flagObject.AddComponent<Flag>();
+        flag.flagRenderer = r;
+        flag.playersOwnFlag = playersOwnFlag;
         flagObject.SetActive(true);
     }
 

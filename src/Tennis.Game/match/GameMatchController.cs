@@ -51,7 +51,7 @@ public class GameMatchController : MatchController
     }
 
     /// <summary>The radius of the camera's swing behind the opening panel, in half lengths of the court.</summary>
-    public const float IntroOrbitRadius = 1.45f;
+    public const float IntroOrbitRadius = CameraController.IntroOrbitRadius;
 
     /// <summary>
     /// The view split-screen starts in: on a monitor the two pictures stand upright side by side (a device lying
@@ -122,10 +122,8 @@ public class GameMatchController : MatchController
         activePlayerTag = 1;
         StartShowGame();
         hudView.ShowVS(text);
-        // Inside the stadium, a little above a spectator's eye, swinging round behind the near baseline: from
-        // further out the camera stood in or behind the stands and looked at their backs.
-        cameraController.RotateAround(new Vector3(0f, 4.5f * table.netHeight, 0f), new Vector3(0f, table.netHeight, 0f),
-            IntroOrbitRadius * table.halphLength, -2f * MathF.PI / 3f, -MathF.PI / 3f, 16f);
+        // Inside the stadium: from further out the camera stood in or behind the stands and looked at their backs.
+        cameraController.OrbitForIntro(table);
     }
 
     protected override void OnDestroy()

@@ -98,15 +98,58 @@ public static class HumanPlayerTutorial
             yield break;
         }
         match.ShowTutorialNotification(TutorialTexts.For(TutorialTexts.SwipeToServe));
-        var table = player.table;
-        float s = player.tableSide;
-        var racket = RacketPoint(player);
-        // To the service line of the box on the other diagonal, on the court where the serve must land.
-        hud.PointFromTo(racket, new Vector3(-0.5f * table.halphwidth * player.courtSide * s, table.tabletopy, -s * table.serveLength), 0f, null);
+        var (from, to) = ServeHint(player);
+        hud.PointFromTo(from, to, 0f, null);
         Pause();
         player.disableSwipe = false;
         yield return WaitForSwipe(player, ServeGone);
         Done(player, hud);
+    }
+
+    /// <summary>
+    /// The serve at full speed: nothing stops. The bubble asks for the toss; once the ball is up, the hand shows the
+    /// swipe towards the box as the moment comes, while the game runs on at the match's speed.
+    /// </summary>
+    public static IEnumerator ServeAtFullSpeedTutorial(this HumanPlayer player, ITutorialHud hud)
+    {
+        var match = player.match;
+        yield return new WaitUntil(() => (player.ball != null && player.isInServe) || !player.isActiveAndEnabled);
+        var serve = player.serveFlight;
+        bool ServeGone() => player.serveFlight != serve || serve == null || serve.serveFinished || !player.isActiveAndEnabled;
+        if (ServeGone())
+        {
+            Done(player, hud);
+            yield break;
+        }
+        match.ShowTutorialNotification(TutorialTexts.For(TutorialTexts.SwipeToToss));
+        yield return new WaitUntil(() => serve!.thrownServeBall || ServeGone());
+        if (!ServeGone())
+        {
+            // A little before the moment, so the hand is seen in time to follow it.
+            yield return new WaitUntil(() => serve!.ballPossesionTime >= serve.timeToFinishSwing - player.fwdTime - 0.3f || ServeGone());
+            if (!ServeGone())
+            {
+                match.ShowTutorialNotification(TutorialTexts.For(TutorialTexts.SwipeToServe));
+                var (from, to) = ServeHint(player);
+                hud.PointFromTo(from, to, 0f, null);
+                yield return new WaitUntil(ServeGone);
+            }
+        }
+        Done(player, hud);
+    }
+
+    /// <summary>
+    /// The swipe the hand shows for a serve: from the ball where it will be struck to the middle of the box on the
+    /// other diagonal, at the depth a well-timed serve reaches. A serve goes where the swipe points as seen from the
+    /// ball, so the same swipe in a match lands in the middle of the box.
+    /// </summary>
+    public static (Vector3 from, Vector3 to) ServeHint(HumanPlayer player)
+    {
+        var table = player.table;
+        float s = player.tableSide;
+        var from = player.serveFlight is { thrownServeBall: true } serve ? serve.ballPositionWhenHit : RacketPoint(player);
+        float depth = table.halphLength * player.zRangeServe.Lerp(0f);
+        return (from, new Vector3(-0.5f * table.halphwidth * player.courtSide * s, table.tabletopy, -s * depth));
     }
 
     /// <summary>After each pass of the hand: the next pass from the contact point towards another point of the far baseline.</summary>

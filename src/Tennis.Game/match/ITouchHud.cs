@@ -22,4 +22,9 @@ public interface ITouchHud
     Color ColorForQuality(int qualityIndex);
     /// <summary>Shows the alert text, or hides the alert for null.</summary>
     void ShowAlert(string? text);
+    /// <summary>
+    /// Right after the timing feedback of a stroke that will not land in: the word at <paramref name="screenPos"/>
+    /// says which way it goes instead ("Long", "Wide left").
+    /// </summary>
+    void ShowMiss(string word, Vector3 screenPos);
 }

@@ -33,6 +33,7 @@ public class TutorialMatchController : MatchController
     public const string CompleteText = "Tutorial Complete! You are now ready to face your training partner! Good Luck!";
     public const string PlayButton = "Play";
     public const string HitTheMarkers = "Try to hit the yellow markers!";
+    public const string FullSpeedServeText = "Now one at full speed: swipe as the ring closes on the ball!";
 
     /// <summary>Timing points (2 for "Great", 1 for "Good") that pass the timing exercise.</summary>
     public const int TimingGoal = 7;
@@ -46,7 +47,7 @@ public class TutorialMatchController : MatchController
 
     public TutorialPlayer tutorialPlayer = null!;
     public HumanPlayer human = null!;
-    /// <summary>Scenery hidden during the lesson: the crowd (found in the court when left empty) and the umpire.</summary>
+    /// <summary>The crowd's stands (found in the court when left empty), kept watching; and the umpire, away during the lesson.</summary>
     public readonly List<GameObject> crowdObject = new();
     public GameObject? umpireObject;
     public ITutorialHud? hudView;
@@ -55,6 +56,8 @@ public class TutorialMatchController : MatchController
     public int markerSetupIndex;
     public TutorialStep step;
     public int goodShots, allShots;
+    /// <summary>The serve lesson has come to its serve at full speed.</summary>
+    public bool fullSpeedServe;
     public float timeToRemoveText;
     public bool canSkipTutorial = true;
     public float lastTimeScale;
@@ -88,12 +91,15 @@ public class TutorialMatchController : MatchController
         Autoplay.Attach(this);
     }
 
+    /// <summary>
+    /// A quiet training session: the umpire is away and the crowd makes no sound, but the stands keep their
+    /// spectators (empty grey steps made the court look unfinished).
+    /// </summary>
     private void HideScenery()
     {
         if (crowdObject.Count == 0)
             foreach (var r in World.FindObjectsOfType<MeshRenderer>())
                 if (r.gameObject.name.StartsWith("Crowd", StringComparison.Ordinal)) crowdObject.Add(r.gameObject);
-        foreach (var c in crowdObject) c.SetActive(false);
         umpireObject?.SetActive(false);
         if (crowd != null)
         {
@@ -168,11 +174,15 @@ public class TutorialMatchController : MatchController
                     yield return Say("Excellent!", 2f);
                     break;
                 }
-                yield return Say(allShots == 0 ? TutorialTexts.For(TutorialTexts.SwipeToShoot) : "Doing good, return some more good shots!", 1f);
+                string again = allShots == 0 ? TutorialTexts.For(TutorialTexts.SwipeToShoot) : "Doing good, return some more good shots!";
+                bool waitsForMarker = TutorialTexts.NamesTheMarker(again);
+                if (!waitsForMarker) yield return Say(again, 1f);
                 yield return PointOver();
                 tutorialPlayer.canReturnBall = true;
                 StartServe(tutorialPlayer);
                 step = TutorialStep.TimingLearnStep;
+                // Words that send the learner to the marker come with the next ball, when the marker is there.
+                if (waitsForMarker) SayWhileTheMarkerShows(again);
             }
             yield return null;
         }
@@ -213,19 +223,30 @@ public class TutorialMatchController : MatchController
         yield return PointOver();
         step = TutorialStep.ServeStep;
         ServeForServeLesson();
+        // First a serve with the game stopped at the moment to swipe, then one at full speed, in a match's rhythm.
+        fullSpeedServe = false;
         while (true)
         {
             if (step == TutorialStep.StepSuccess)
             {
-                yield return Say("Excellent! You are ready for your first opponent!", 1f);
-                break;
+                if (fullSpeedServe)
+                {
+                    yield return Say("Excellent! You are ready for your first opponent!", 1f);
+                    break;
+                }
+                fullSpeedServe = true;
+                yield return Say(FullSpeedServeText, 2.5f);
+                yield return PointOver();
+                step = TutorialStep.ServeStep;
+                ServeAtFullSpeed();
             }
             if (step == TutorialStep.StepFailed)
             {
                 yield return Say("Try to hit my side of the court!", 2f);
                 yield return PointOver();
                 step = TutorialStep.ServeStep;
-                ServeForServeLesson();
+                if (fullSpeedServe) ServeAtFullSpeed();
+                else ServeForServeLesson();
             }
             yield return null;
         }
@@ -245,6 +266,14 @@ public class TutorialMatchController : MatchController
     private void ServeForServeLesson()
     {
         StartGuidance(human.ServeTutorial(RequireHud()));
+        StartServe(human);
+        tutorialPlayer.canReturnBall = true;
+    }
+
+    /// <summary>The last serve of the lesson: no stop, the hand shows the swipe as the moment comes and the game runs on.</summary>
+    private void ServeAtFullSpeed()
+    {
+        StartGuidance(human.ServeAtFullSpeedTutorial(RequireHud()));
         StartServe(human);
         tutorialPlayer.canReturnBall = true;
     }
@@ -271,7 +300,37 @@ public class TutorialMatchController : MatchController
     }
 
     private void ShowNotification(string text, float duration)
-        => hudView?.ShowNotification(tutorialPlayer.transform, BubbleOverTrainer, text, duration);
+    {
+        _markerLine = null;
+        hudView?.ShowNotification(tutorialPlayer.transform, BubbleOverTrainer, text, duration);
+    }
+
+    /// <summary>A line that names the learner's ball marker, waiting for it: up while the marker is, taken down with it.</summary>
+    private string? _markerLine;
+    private bool _markerLineUp;
+
+    private void SayWhileTheMarkerShows(string text)
+    {
+        _markerLine = text;
+        _markerLineUp = false;
+        UpdateMarkerLine();
+    }
+
+    private void UpdateMarkerLine()
+    {
+        if (_markerLine == null || hudView == null) return;
+        bool markerUp = human.ballMarker != null && human.ballMarker.gameObject.activeInHierarchy;
+        if (markerUp && !_markerLineUp)
+        {
+            hudView.ShowNotification(tutorialPlayer.transform, BubbleOverTrainer, _markerLine, 0f);
+            _markerLineUp = true;
+        }
+        else if (!markerUp && _markerLineUp)
+        {
+            if (hudView.notificationText == _markerLine) hudView.HideNotification();
+            _markerLine = null;
+        }
+    }
 
     private void Finish()
     {
@@ -401,6 +460,7 @@ public class TutorialMatchController : MatchController
             AnswerSkip(true);
         }
         base.Update();
+        UpdateMarkerLine();
         if (timeToRemoveText > 0f)
         {
             timeToRemoveText -= Time.unscaledDeltaTime;

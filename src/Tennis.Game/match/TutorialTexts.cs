@@ -56,6 +56,9 @@ public static class TutorialTexts
     public static string For(string touchText)
         => !usesTouch && MouseWording.TryGetValue(touchText, out var mouse) ? mouse : touchText;
 
+    /// <summary>The line sends the learner to the ball marker (not the aiming lesson's yellow markers).</summary>
+    public static bool NamesTheMarker(string text) => text.Contains("the marker", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Both wordings of every line that has a mouse wording.</summary>
     public static IReadOnlyDictionary<string, string> mouseWording => MouseWording;
 }

@@ -36,7 +36,8 @@ public sealed partial class MatchUI : Component, IMatchDisplay, ITouchHud, Multi
     public Color qualityGoodCol = new(1f, 0.8f, 0.16f);
     public Color qualityBadCol = new(1f, 0.32f, 0.26f);
     public float qualityTime;
-    public float qualityDuration = 3f;
+    /// <summary>Seconds the timing word stays: gone before the ball the opponent sends back can reach it.</summary>
+    public float qualityDuration = 1.2f;
     public float qualityFade = 0.2f;
     public int numWrongMoves;
 
@@ -264,6 +265,7 @@ public sealed partial class MatchUI : Component, IMatchDisplay, ITouchHud, Multi
     /// </summary>
     protected override void LateUpdate()
     {
+        KeepWordsClearOfTheBall();
         if (!_pauseShown)
         {
             if (Input.backKeyDown && pauseButton != null && pauseButton.activeInHierarchy && !(match?.isGameDone ?? false))

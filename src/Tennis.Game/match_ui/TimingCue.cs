@@ -1,4 +1,5 @@
 using Tennis.Game.Match;
+using Tennis.Game.Physics;
 using Tennis.Game.Players;
 using static Tennis.Game.Art.DistanceFieldPainting;
 
@@ -89,6 +90,18 @@ public sealed class TimingCue : Component
     /// <summary>The ring shows from <see cref="LeadTime"/> before the moment to <see cref="LateTime"/> after it.</summary>
     public static bool RingShown(float? secondsToSwipe) => secondsToSwipe is float s && s <= LeadTime && s >= -LateTime;
 
+    /// <summary>How long before the moment the ring comes up even while the ball is still on the other half (a volley at the net).</summary>
+    public const float FarSideLeadTime = 0.45f;
+
+    /// <summary>
+    /// Whether the ring is up round <paramref name="ball"/> for <paramref name="person"/>: in its time window, and
+    /// only once the ball is on the person's own half (or is the person's own serve) or the moment is near, so
+    /// that it closes where the ball is met, near the player, never round the opponent's toss or racket at the far end.
+    /// </summary>
+    public static bool RingUp(HumanPlayer person, Ball ball, float? secondsToSwipe)
+        => RingShown(secondsToSwipe)
+           && (person.isInServe || secondsToSwipe <= FarSideLeadTime || MathEx.SignZeroPositive(ball.transform.position.Z) == person.tableSide);
+
     /// <summary>The ring fades in over its first fifth of a second and out over the late part.</summary>
     public static float RingAlpha(float secondsToSwipe)
     {
@@ -152,7 +165,7 @@ public sealed class TimingCue : Component
 
         // The ring closing on the ball.
         float? toSwipe = person.gestureTracker.Count() >= (person.isInServe ? 3 : 2) ? null : SecondsToSwipe(person);
-        if (ballSeen && RingShown(toSwipe))
+        if (ballSeen && RingUp(person, ball!, toSwipe))
         {
             float s = toSwipe!.Value;
             float size = RingMinSize * RingScale(s);

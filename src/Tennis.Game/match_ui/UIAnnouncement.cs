@@ -27,6 +27,8 @@ public sealed class UIAnnouncement : Component
     public AudioSource? audioSource;
     public AudioClip? sound;
     public float soundVolume = 0.35f;
+    /// <summary>How visible the text may be: the display lowers it while the ball is behind the words.</summary>
+    public float clearance = 1f;
     /// <summary>Width the text may take before it shrinks (a split-screen half is narrower).</summary>
     public float maxWidth = 1100f;
 
@@ -131,7 +133,7 @@ public sealed class UIAnnouncement : Component
         foreach (var l in new[] { label, backLabel })
         {
             if (l == null) continue;
-            l.alpha = alpha;
+            l.alpha = alpha * clearance;
             l.transform.localScale = scale;
             l.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tiltDegrees * Mathf.Deg2Rad);
         }

@@ -67,8 +67,11 @@ public sealed class UIWinDialog : Component
         onOk = onComplete;
         Show(winDialogCareer);
         UITools.ChangeText(header, outcome.isHumanWin || n > 0 ? "You Win!" : "You Lost!");
-        GameLook.ShowFlag(opponentFlag, (int)def.flag);
-        UITools.ChangeText(opponentName, def.name);
+        // Under the words: the winner, the player or the opponent.
+        var players = MatchController.InitParameters;
+        bool playerWon = outcome.isHumanWin || n > 0;
+        GameLook.ShowFlag(opponentFlag, playerWon ? players.player1Flag : (int)def.flag);
+        UITools.ChangeText(opponentName, playerWon ? players.player1Name : def.name);
         UITools.ChangeText(careerText, CareerText(outcome));
         UITools.ChangeText(okText, OkText(outcome));
 
@@ -95,13 +98,13 @@ public sealed class UIWinDialog : Component
     /// <summary>An encouragement, the player's place in the league and the balls won.</summary>
     public static string LeagueText(Progression.LeagueController.LeagueGameResult result)
         => ZelFormat.RandomFrom(result.isWin ? LeagueWinTexts : LeagueLossTexts)
-           + " You are " + result.rank + " in the League. You win +" + result.ballsWon + " " + UIText.BallMarker;
+           + " You are " + ZelFormat.Ordinal(result.rank) + " in the league. You win +" + result.ballsWon + " " + UIText.BallMarker;
 
-    public void ShowTournamentDialog(Progression.Tournament.TournamentResult result, Action? onComplete)
+    public void ShowTournamentDialog(Progression.Tournament.TournamentResult result, Action? onComplete, TableTennisScores? score = null)
     {
         onOk = onComplete;
         Show(winDialogLeague);
-        var (title, text) = TournamentTexts(result.tournament);
+        var (title, text) = TournamentTexts(result.tournament, score);
         UITools.ChangeText(header, title);
         UITools.ChangeText(leagueText, text);
         UITools.ChangeText(okText, "Ok");
@@ -110,17 +113,21 @@ public sealed class UIWinDialog : Component
         ShowCountryScore(result.addedCountryScore);
     }
 
-    /// <summary>The header and text after a tournament match: the final place once it is over, else the round to come.</summary>
-    public static (string header, string text) TournamentTexts(Progression.Tournament t)
+    /// <summary>
+    /// The header and text after a tournament match: the final place once it is over, else who won and the round to
+    /// come; the text starts with the match's final score when it is known.
+    /// </summary>
+    public static (string header, string text) TournamentTexts(Progression.Tournament t, TableTennisScores? score = null)
     {
+        string played = score == null ? "" : ScoreText(score) + ". ";
         if (!t.isTournamentComplete())
         {
-            string next = "Next " + t.NameForCurrentRound();
-            return (next, next);
+            string header = score == null ? "Round Complete" : score.WinnerTag() == 0 ? "You Win!" : "You Lost!";
+            return (header, played + "Next: " + t.NameForCurrentRound());
         }
         int k = t.humanRanking();
         return (k > 1 ? "Tournament Complete" : "Congratulations on the Won Medal!",
-            "Tournament Done! " + Progression.TournamentController.NameForPosition(k));
+            played + "Tournament Done! " + Progression.TournamentController.NameForPosition(k));
     }
 
     /// <summary>

@@ -37,6 +37,10 @@ public class MultiplayerDialog : Component
         onNo = onNoAction;
         yesButton.gameObject.SetActive(onYesAction != null);
         noButton.gameObject.SetActive(onNoAction != null);
+        // Two buttons side by side; one alone stands in the middle.
+        bool both = onYesAction != null && onNoAction != null;
+        PlaceButton(yesButton, both ? -ButtonSpacing : 0f);
+        PlaceButton(noButton, both ? ButtonSpacing : 0f);
         if (score > 0)
         {
             setScore = score;
@@ -45,6 +49,15 @@ public class MultiplayerDialog : Component
             scoreLabel.gameObject.SetActive(true);
             scoreLabel.text = "Score: +0";
         }
+    }
+
+    /// <summary>How far each of two buttons stands from the middle.</summary>
+    public const float ButtonSpacing = 125f;
+
+    private static void PlaceButton(UIButton button, float x)
+    {
+        var p = button.transform.localPosition;
+        button.transform.localPosition = new Vector3(x, p.Y, p.Z);
     }
 
     public void Hide() => window.SetActive(false);
@@ -93,8 +106,8 @@ public class MultiplayerDialog : Component
         dialog.scoreLabel = UIBuild.Label(layer.transform, "Score", "", new Vector2(0, -50), 28, new Color(0.1f, 0.45f, 0.15f), UILabel.BoldFont, 4);
         dialog.scoreLabel.gameObject.SetActive(false);
         var buttonSize = new Vector2(220, 68);
-        dialog.yesButton = UIBuild.Button(layer.transform, YesButtonName, "btn-green", "", new Vector2(-125, -size.Y / 2 + 58), buttonSize, dialog.OnYes, 30, 5);
-        dialog.noButton = UIBuild.Button(layer.transform, NoButtonName, "btn-red", "", new Vector2(125, -size.Y / 2 + 58), buttonSize, dialog.OnNo, 30, 5);
+        dialog.yesButton = UIBuild.Button(layer.transform, YesButtonName, "btn-green", "", new Vector2(-ButtonSpacing, -size.Y / 2 + 58), buttonSize, dialog.OnYes, 30, 5);
+        dialog.noButton = UIBuild.Button(layer.transform, NoButtonName, "btn-red", "", new Vector2(ButtonSpacing, -size.Y / 2 + 58), buttonSize, dialog.OnNo, 30, 5);
         dialog.yesLabel = dialog.yesButton.GetComponentInChildren<UILabel>()!;
         dialog.noLabel = dialog.noButton.GetComponentInChildren<UILabel>()!;
         layer.SetActive(false);

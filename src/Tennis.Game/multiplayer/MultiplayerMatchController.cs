@@ -19,6 +19,9 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     public const string OpponentForfeitedHeader = "Player Forfeited";
     public const string ConnectionLostHeader = "Connection Lost";
     public const string ConnectionLostText = "The connection to the game server was lost. This match does not count for either player.";
+    public const string OpponentLeftHeader = "Opponent left";
+    /// <summary>Real seconds "Opponent left" stands alone before the forfeit result replaces it.</summary>
+    public const float ForfeitResultDelay = 1.5f;
 
     public RematchStatus myRematchStatus;
     public RematchStatus opponentRematchStatus;
@@ -49,6 +52,8 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     private bool _listening;
     private bool _left;
     private bool _announcing;
+    /// <summary>Real seconds until the forfeit result follows "Opponent left"; negative when none is due.</summary>
+    private float _forfeitResultIn = -1f;
 
     protected override void Awake()
     {
@@ -144,8 +149,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         StartShowGame();
         if (onlineDisplay != null) onlineDisplay.ShowVS(me.multiplayerWins, me.score, myPercent, mp.multiplayerWins, mp.score, theirPercent, mp.multiplayerLosesKnown);
         else hudView.ShowVS(parameters.player1Name + " - " + parameters.player2Name);
-        cameraController.RotateAround(new Vector3(0f, 10f * table.netHeight, 0f), new Vector3(0f, table.netHeight, 0f),
-            3f * table.halphLength, -2.0943952f, -1.0471976f, 16f);
+        cameraController.OrbitForIntro(table);
     }
 
     protected override void Update()
@@ -156,6 +160,11 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         if (_left) return;
         UpdateTiming();
         CheckOpponent();
+        if (_forfeitResultIn >= 0f)
+        {
+            _forfeitResultIn -= Time.unscaledDeltaTime;
+            if (_forfeitResultIn < 0f) ShowForfeitResult();
+        }
     }
 
     private void DrainMessages()
@@ -276,6 +285,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
 
     public override void StartServe(PlayerBase player)
     {
+        if (shownNotConnected) return; // the opponent has gone: a call still on its way serves nothing
         chat.hideMessageButtons();
         lastUpdateTime = 0f;
         ChangeCrowdIntensity(quietCrowdLevel, 0.4f);
@@ -606,10 +616,17 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     /// <summary>The application was paused or resumed: an online match cannot wait, so the connection ends.</summary>
     public void OnApplicationPause() => net.StopServer();
 
+    /// <summary>
+    /// The relay says the opponent is no longer in the room (they left, closed the game, or their connection
+    /// dropped): play stops and "Opponent left" shows at once; the win is credited, and the forfeit result with
+    /// its button follows <see cref="ForfeitResultDelay"/> later.
+    /// </summary>
     private void CheckOpponent()
     {
         if (net.ConnectedPlayers() > 0 || score.isMatchWon() || shownNotConnected || isGameDone) return;
         shownNotConnected = true;
+        isPaused = true;
+        Time.timeScale = 0f;
         var profile = PlayerSettings.instance;
         if (!net.isReady())
         {
@@ -626,6 +643,13 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         profile.Model.onlineMatchInProgress = false;
         profile.Save();
         OnlineMatchLog.Forfeited(byMe: false);
+        multiplayerDialog.Show(OpponentLeftHeader, parameters.player2Name + " has left the match.", "", "", null, null, 0);
+        _forfeitResultIn = ForfeitResultDelay;
+    }
+
+    private void ShowForfeitResult()
+    {
+        _forfeitResultIn = -1f;
         multiplayerDialog.Show(OpponentForfeitedHeader, parameters.player2Name + " has forfeited! You win!", "Ok", "", () => OnDisconnected(true), null, 0);
     }
 

@@ -241,6 +241,10 @@ public sealed class RelayPump : BehaviourSingleton<RelayPump>
 {
     private readonly List<RelayClient> _clients = new();
 
+    /// <summary>Every client attached and not yet closed, whichever pump serves it: closed when the process ends.</summary>
+    private static readonly List<RelayClient> Open = new();
+    private static bool _closeAtExit;
+
     /// <summary>Frames in which the pump ran, since creation.</summary>
     public long services { get; private set; }
 
@@ -249,6 +253,33 @@ public sealed class RelayPump : BehaviourSingleton<RelayPump>
         var pump = instance;
         if (pump == null) return;
         if (!pump._clients.Contains(client)) pump._clients.Add(client);
+        lock (Open)
+        {
+            if (!Open.Contains(client)) Open.Add(client);
+            if (_closeAtExit) return;
+            _closeAtExit = true;
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => CloseAll();
+    }
+
+    /// <summary>
+    /// The process is ending (the window was closed, the game quit, a stop signal came): every relay connection is
+    /// closed properly, so the relay tells the other player of a match at once instead of noticing only when its
+    /// time-out runs out.
+    /// </summary>
+    private static void CloseAll()
+    {
+        RelayClient[] clients;
+        lock (Open)
+        {
+            clients = Open.ToArray();
+            Open.Clear();
+        }
+        foreach (var c in clients)
+        {
+            try { c.Dispose(); }
+            catch (Exception) { /* the process is going anyway */ }
+        }
     }
 
     /// <summary>Serve every attached client now (also what each frame does).</summary>
@@ -266,7 +297,11 @@ public sealed class RelayPump : BehaviourSingleton<RelayPump>
 
     protected override void OnDestroy()
     {
-        foreach (var c in _clients) c.Dispose();
+        foreach (var c in _clients)
+        {
+            c.Dispose();
+            lock (Open) Open.Remove(c);
+        }
         _clients.Clear();
         base.OnDestroy();
     }

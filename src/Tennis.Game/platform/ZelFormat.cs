@@ -10,6 +10,14 @@ public static class ZelFormat
     public static T RandomFrom<T>(IList<T> variants) => variants[GameRandom.Range(0, variants.Count)];
     public static T RandomFrom<T>(params T[] variants) => variants[GameRandom.Range(0, variants.Length)];
 
+    /// <summary>1st, 2nd, 3rd, 4th ... 11th, 12th, 13th ... 21st, 22nd.</summary>
+    public static string Ordinal(int n)
+    {
+        int lastTwo = Math.Abs(n) % 100, last = Math.Abs(n) % 10;
+        string suffix = lastTwo is >= 11 and <= 13 ? "th" : last switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return n.ToString(CultureInfo.InvariantCulture) + suffix;
+    }
+
     public static float WinPercent(int wins, int loses) => wins + loses == 0 ? 0f : wins / (float)(wins + loses);
 
     public static string FormatPercent(float p) => ((int)(p * 100f)).ToString(CultureInfo.InvariantCulture);

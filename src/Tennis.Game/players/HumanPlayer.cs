@@ -178,6 +178,36 @@ public partial class HumanPlayer : PlayerBase
         int quality = racketSpeed.IndexForPenalty(np);
         bool inTable = table.isIn(this, struck, stroke.landingPosition);
         match.ShowTiming(value, screen, quality, inTable, stroke.spinX);
+        if (!inTable) touchHud?.ShowMiss(MissWord(stroke.landingPosition, struck.isInServe), screen);
+    }
+
+    /// <summary>
+    /// Which way a stroke that does not land in goes, as this player sees the court: "Long" past the (service)
+    /// line, "Wide left" or "Wide right" past a side line or, for a serve, across the middle into the wrong box.
+    /// </summary>
+    public string MissWord(Vector3 landing, bool isServe)
+    {
+        float depth = isServe ? table.serveLength : table.halphLength;
+        bool isLong = MathF.Abs(landing.Z) > depth;
+        bool wide = MathF.Abs(landing.X) > table.halphwidth;
+        if (isServe && landing.X != 0f)
+        {
+            float boxSide = courtSide * tableSide <= 0 ? 1f : -1f;
+            wide |= MathF.Sign(landing.X) != boxSide;
+        }
+        if (!wide) return "Long";
+        // Left or right of the middle line in this player's picture.
+        bool toTheRight;
+        if (myCamera != null)
+        {
+            var cam = myCamera.camera;
+            float here = cam.WorldToScreenPoint(new Vector3(landing.X, table.tabletopy, landing.Z)).X;
+            float middle = cam.WorldToScreenPoint(new Vector3(0f, table.tabletopy, landing.Z)).X;
+            toTheRight = here >= middle;
+        }
+        else toTheRight = landing.X * tableSide <= 0f;
+        string side = toTheRight ? "right" : "left";
+        return isLong ? "Long " + side : "Wide " + side;
     }
 
     /// <summary>Positive: the swipe came early; negative: late.</summary>

@@ -199,6 +199,10 @@ public partial class HumanPlayer
         float zt = isServe ? -s * hl * (zRange ?? zRangeServe).Lerp(np) : -s * hl * racketSpeed.z(np);
         float divisor = MathEx.SignZeroPositive(depth) * MathF.Max(MathF.Abs(depth), 0.05f);
         float x = startX + lateral / divisor * (zt - theBall.transform.position.Z);
+        // A serve goes where the swipe points as seen from the ball on the screen, wherever the finger went down:
+        // the line of the swipe continued from the ball meets the target depth there. Pressing under the player
+        // (rather than on the ball) would otherwise turn the same diagonal into a serve far wide of the box.
+        if (isServe && !defensive && ServeLandingX(new Vector2(chord.X, chord.Y), zt, theBall) is float seen) x = seen;
         float z = defensive && !isServe ? 0.75f * zt : zt;
         if (isInTutorial) x = Math.Clamp(x, -0.9f * hw, 0.9f * hw);
 
@@ -225,6 +229,33 @@ public partial class HumanPlayer
         }
         return stroke;
     }
+
+    /// <summary>
+    /// Where on the line across the court at depth <paramref name="zt"/> the swipe points, seen from the ball on the
+    /// screen; null when it points away from that line (or along it), or the camera cannot see it.
+    /// </summary>
+    private float? ServeLandingX(Vector2 chord, float zt, Ball theBall)
+    {
+        if (myCamera == null || chord.LengthSquared() < 1e-6f) return null;
+        var cam = myCamera.camera;
+        float hw = table.halphwidth;
+        var b = cam.WorldToScreenPoint(theBall.transform.position);
+        var left = cam.WorldToScreenPoint(new Vector3(-hw, table.tabletopy, zt));
+        var right = cam.WorldToScreenPoint(new Vector3(hw, table.tabletopy, zt));
+        if (b.Z <= 0f || left.Z <= 0f || right.Z <= 0f) return null;
+        var from = new Vector2(b.X, b.Y);
+        var a = new Vector2(left.X, left.Y);
+        var along = new Vector2(right.X, right.Y) - a;
+        float den = Cross(chord, along);
+        if (MathF.Abs(den) < 1e-3f * chord.Length() * along.Length()) return null;
+        float t = Cross(a - from, along) / den;
+        if (t <= 0f) return null;
+        var hit = from + t * chord;
+        float x = TablePoint(new Vector3(hit, 0f)).X;
+        return float.IsFinite(x) ? x : null;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     // --- the per-frame step ---
 

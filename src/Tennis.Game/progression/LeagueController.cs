@@ -255,6 +255,17 @@ public sealed class LeagueController : SingletonInit<LeagueController>
     public void SetActiveTime(int hours, int minutes)
         => model.nextMatchActiveTime = Now.Ticks + new TimeSpan(hours, minutes, 0).Ticks;
 
+    /// <summary>Minutes a new season waits for its first round: none on the editions that open rounds at once.</summary>
+    public static int FirstRoundWait => ConfigBase.instance?.isProVersion == true ? 0 : FirstRoundWaitMinutes;
+
+    /// <summary>A new season's first round: open at once, or after <see cref="FirstRoundWait"/>.</summary>
+    public void OpenFirstRound()
+    {
+        int wait = FirstRoundWait;
+        if (wait > 0) SetActiveTime(0, wait);
+        else model.nextMatchActiveTime = 0;
+    }
+
     /// <summary>The longest wait any round asks for; a wait found longer means the clock was set back.</summary>
     public static readonly TimeSpan LongestWait = TimeSpan.FromMinutes(RoundWaitMinutes);
 

@@ -51,7 +51,7 @@ public sealed class TournamentController : SingletonInit<TournamentController>
         0 => "Gold Medal",
         1 => "Silver Medal",
         2 => "Bronze Medal",
-        _ => (position + 1) + " Position",
+        _ => ZelFormat.Ordinal(position + 1) + " place",
     };
 
     /// <summary>Counts a medal (0 gold, 1 silver, 2 bronze) of that type and saves; other positions count nothing.</summary>

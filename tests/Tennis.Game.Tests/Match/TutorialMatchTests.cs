@@ -59,6 +59,7 @@ public class TutorialMatchTests : TutorialTestBase
             "Great, Just a few more good shots!", "Excellent!",
             "Try to hit the yellow markers!", "Great!", "Excellent!",
             "Now let's try the serve", TutorialTexts.SwipeToToss, TutorialTexts.SwipeToServe,
+            FullSpeedServeText, TutorialTexts.SwipeToToss, TutorialTexts.SwipeToServe,
             "Excellent! You are ready for your first opponent!",
         }, said);
         Assert.True(handShownForTheReturn && handShownForTheToss && markerShown);

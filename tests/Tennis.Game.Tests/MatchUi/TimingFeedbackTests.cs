@@ -61,8 +61,8 @@ public sealed class TimingFeedbackTests : MatchUiTestBase
     [InlineData(900f, 2, 1, 0f, 960f)]
     [InlineData(1270f, 2, 1, 0f, 1190f)]
     [InlineData(10f, 2, 0, 0f, 90f)]
-    [InlineData(300f, 0, 0, -90f, 370f)]
-    [InlineData(900f, 0, 1, 90f, 830f)]
+    [InlineData(300f, 0, 0, -90f, 230f)]
+    [InlineData(900f, 0, 1, 90f, 970f)]
     public void Split_screen_shows_each_halfs_own_word_upright_in_its_half(float x, int view, int half, float turn, float near)
     {
         BuildHud(MatchController.GameMode.SplitScreen);
@@ -87,9 +87,9 @@ public sealed class TimingFeedbackTests : MatchUiTestBase
         BuildHud(MatchController.GameMode.SplitScreen);
         ui.SetCameraSetup(2);
         ui.ShowTiming(0f, new Vector3(300, 300, 10), 0, true, 0f);
-        HeadlessHost.RunSeconds(2f);
+        HeadlessHost.RunSeconds(0.8f);
         ui.ShowTiming(0f, new Vector3(900, 300, 10), 0, true, 0f);
-        HeadlessHost.RunSeconds(1.2f);
+        HeadlessHost.RunSeconds(0.6f);
         Assert.False(ui.qualityLabel!.gameObject.activeSelf);
         Assert.True(ui.qualityLabel2!.gameObject.activeSelf);
     }
@@ -112,8 +112,9 @@ public sealed class TimingFeedbackTests : MatchUiTestBase
     public void The_word_holds_then_fades_out_in_its_last_fifth_of_a_second_and_goes()
     {
         BuildHud();
+        Assert.InRange(ui.qualityDuration, 0.8f, 1.5f); // read, and gone before the next ball comes
         ui.ShowTiming(0f, StrokeOnScreen, 0, true, 0f);
-        HeadlessHost.RunSeconds(2.7f);
+        HeadlessHost.RunSeconds(ui.qualityDuration - 0.3f);
         Assert.Equal(1f, ui.qualityLabel!.alpha, 3);
         HeadlessHost.RunSeconds(0.2f);
         Assert.InRange(ui.qualityLabel.alpha, 0.6f, 0.95f);
@@ -122,14 +123,26 @@ public sealed class TimingFeedbackTests : MatchUiTestBase
     }
 
     [Fact]
-    public void The_word_sits_above_the_stroke()
+    public void The_word_sits_under_the_stroke_off_the_way_of_the_ball_just_struck()
     {
         BuildHud();
         ui.ShowTiming(0f, StrokeOnScreen, 0, true, 0f);
         var p = ui.qualityLabel!.transform.position;
         Assert.Equal(StrokeOnScreen.X, p.X, 1);
-        Assert.True(p.Y > StrokeOnScreen.Y);
+        Assert.True(p.Y < StrokeOnScreen.Y);
+        Assert.False(MatchUI.MatchUI.Covers(MatchUI.MatchUI.TextRect(ui.qualityLabel), [(new Vector2(StrokeOnScreen.X, StrokeOnScreen.Y), 20f)]));
     }
+
+    [Theory]
+    // rectangle x, y, w, h; circle x, y, r; covered?
+    [InlineData(100f, 100f, 200f, 50f, 200f, 125f, 5f, true)]    // inside
+    [InlineData(100f, 100f, 200f, 50f, 200f, 160f, 11f, true)]   // reaches over the top edge
+    [InlineData(100f, 100f, 200f, 50f, 200f, 160f, 9f, false)]   // just short of it
+    [InlineData(100f, 100f, 200f, 50f, 90f, 90f, 15f, true)]     // over a corner
+    [InlineData(100f, 100f, 200f, 50f, 90f, 90f, 14f, false)]    // beside the corner, the diagonal is longer
+    [InlineData(100f, 100f, 200f, 50f, 400f, 125f, 50f, false)]  // far to the side
+    public void A_word_covers_the_ball_when_its_letters_reach_into_the_balls_circle(float x, float y, float w, float h, float cx, float cy, float r, bool covered)
+        => Assert.Equal(covered, MatchUI.MatchUI.Covers(new Rect(x, y, w, h), [(new Vector2(cx, cy), r)]));
 
     [Fact]
     public void A_spin_stroke_shows_the_spin_trail_in_the_trail_colour_and_none_hides_it()

@@ -155,10 +155,25 @@ public class OnlineMatchControllerTests : GameTestBase
         _net.connected = 0;
         HeadlessHost.Run(3);
         Assert.True(match.shownNotConnected);
-        Assert.Equal(MultiplayerMatchController.OpponentForfeitedHeader, match.multiplayerDialog.header.text);
+        // At once: the notice, play stopped, the win credited.
+        Assert.True(match.multiplayerDialog.isShown);
+        Assert.Equal(MultiplayerMatchController.OpponentLeftHeader, match.multiplayerDialog.header.text);
+        Assert.Equal(0f, Time.timeScale);
         Assert.Equal(1, PlayerSettings.instance.Model.multiplayerWins);
+        // Within three seconds: the forfeit result and its button.
+        float waited = 0f;
+        Assert.True(HeadlessHost.RunUntil(() =>
+        {
+            waited += Time.unscaledDeltaTime;
+            return match.multiplayerDialog.header.text == MultiplayerMatchController.OpponentForfeitedHeader;
+        }, 60 * 3));
+        Assert.InRange(waited, 0f, 3f);
+        Assert.Equal("Peer has forfeited! You win!", match.multiplayerDialog.text.text);
+        Assert.True(match.multiplayerDialog.yesButton.gameObject.activeSelf);
         HeadlessHost.Run(3);
         Assert.Equal(1, PlayerSettings.instance.Model.multiplayerWins);
+        match.multiplayerDialog.OnYes();
+        Assert.True(HeadlessHost.RunUntil(() => SceneManager.activeSceneName == SceneNames.MenuScene, 60 * 5));
     }
 
     [Theory]

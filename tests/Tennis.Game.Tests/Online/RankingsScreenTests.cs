@@ -183,7 +183,7 @@ public sealed class RankingsScreenTests : NavigationTestBase
         Assert.EndsWith("&ns=3", service.rankingsRequests.Last());
         Assert.Equal(0, OnlineRankings.instance.countryPoints);
         Assert.True(layer.addedScoreLabel!.gameObject.activeInHierarchy);
-        Assert.Equal("You Added +3 points to Germany! Ranked 1 pos, 120 points!", layer.addedScoreLabel.text);
+        Assert.Equal("You Added +3 points to Germany! Ranked 1st, 120 points!", layer.addedScoreLabel.text);
         Assert.Equal("Add your points to Germany score!", layer.buttonLabel.text);
     }
 

@@ -5,6 +5,20 @@ namespace Tennis.Game.Tests;
 public class HelperTests : GameTestBase
 {
     [Theory]
+    [InlineData(1, "1st")]
+    [InlineData(2, "2nd")]
+    [InlineData(3, "3rd")]
+    [InlineData(4, "4th")]
+    [InlineData(8, "8th")]
+    [InlineData(11, "11th")]
+    [InlineData(12, "12th")]
+    [InlineData(13, "13th")]
+    [InlineData(21, "21st")]
+    [InlineData(102, "102nd")]
+    [InlineData(111, "111th")]
+    public void Places_read_as_ordinals(int n, string expected) => Assert.Equal(expected, ZelFormat.Ordinal(n));
+
+    [Theory]
     [InlineData(-1, 5, 4)]
     [InlineData(7, 0, 7)]
     [InlineData(12, 5, 2)]

@@ -102,8 +102,8 @@ public class ShopCatalogueTests : GameTestBase
 
     [Theory]
     [InlineData(0, new string[0], false)]
-    [InlineData(99, new string[0], false)]
-    [InlineData(100, new string[0], true)] // the cheapest: the Ocean Blue look
+    [InlineData(24, new string[0], false)]
+    [InlineData(25, new string[0], true)] // the cheapest: the Ocean Blue look, within the first career win's prize
     [InlineData(119, new[] { "ClothesOcean Blue" }, false)]
     [InlineData(120, new[] { "ClothesOcean Blue" }, true)]
     [InlineData(120, new[] { "ClothesOcean Blue", "ShoeSwift Step" }, false)]

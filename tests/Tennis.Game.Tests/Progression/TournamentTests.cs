@@ -66,8 +66,8 @@ public class TournamentTests : GameTestBase
         { new[] { true, true, true }, 0, "Gold Medal", new[] { 1, 0, 0 } },
         { new[] { true, true, false }, 1, "Silver Medal", new[] { 0, 1, 0 } },
         { new[] { true, false, true }, 2, "Bronze Medal", new[] { 0, 0, 1 } },
-        { new[] { true, false, false }, 3, "4 Position", new[] { 0, 0, 0 } },
-        { new[] { false }, 7, "8 Position", new[] { 0, 0, 0 } },
+        { new[] { true, false, false }, 3, "4th place", new[] { 0, 0, 0 } },
+        { new[] { false }, 7, "8th place", new[] { 0, 0, 0 } },
     };
 
     [Theory]

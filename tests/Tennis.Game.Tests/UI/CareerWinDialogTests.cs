@@ -91,6 +91,24 @@ public sealed class CareerWinDialogTests : NavigationTestBase
         Assert.Equal("150 Exp", win.leadScore!.text);
     }
 
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    public void Under_the_words_stands_the_winner_with_their_flag(int stars, bool playerWins)
+    {
+        var parameters = MatchController.InitParameters;
+        parameters.player1Name = "Ana";
+        parameters.player1Flag = (int)GameConstants.Flags.Australia;
+        var opponent = PlayerDeffinition.instance.definitionForIndex(2);
+        win.ShowCareerDialog(Outcome(stars), null);
+        Assert.Equal(playerWins ? "You Win!" : "You Lost!", win.header!.text);
+        Assert.Equal(playerWins ? "Ana" : opponent.name, win.opponentName!.text);
+        var flag = GameConstants.instance!.CountryForFlag(playerWins ? (int)GameConstants.Flags.Australia : (int)opponent.flag).spriteName;
+        Assert.Equal(flag, win.opponentFlag!.spriteName);
+        Assert.NotEqual(GameConstants.instance.CountryForFlag((int)GameConstants.Flags.Australia).spriteName,
+            GameConstants.instance.CountryForFlag((int)opponent.flag).spriteName);
+    }
+
     [Fact]
     public void A_three_star_win_shows_dominate_after_the_last_star_and_counts_from_two_seconds()
     {

@@ -1,4 +1,6 @@
+using Tennis.Game.Match;
 using Tennis.Game.MatchUI;
+using Tennis.Game.Platform;
 using Tennis.Game.Persistence;
 using Tennis.Game.Progression;
 using Tennis.Game.UI.League;
@@ -54,9 +56,9 @@ public sealed class LeagueAndTournamentScreenTests : NavigationTestBase
         => Assert.Equal(movement, LeagueTableRow.MovementFor(place, previous));
 
     [Theory]
-    [InlineData(0, false, "C League", "You finished in 1 place! Finish in top 3 to advance to the Next League!")]
-    [InlineData(2, true, "B League", "Congratulations! You finished in 3 place! You have advanced to B League")]
-    [InlineData(6, false, "A League", "You finished in 7 place! Finish in top 3 to advance to the Next League!")]
+    [InlineData(0, false, "C League", "You finished in 1st place! Finish in top 3 to advance to the Next League!")]
+    [InlineData(2, true, "B League", "Congratulations! You finished in 3rd place! You have advanced to B League")]
+    [InlineData(6, false, "A League", "You finished in 7th place! Finish in top 3 to advance to the Next League!")]
     public void The_end_of_a_season_says_the_place_and_the_promotion(int place, bool advanced, string name, string text)
         => Assert.Equal(text, LeagueMenu.CompleteText(place, advanced, name));
 
@@ -84,8 +86,8 @@ public sealed class LeagueAndTournamentScreenTests : NavigationTestBase
     [InlineData(0, "Gold Medal")]
     [InlineData(1, "Silver Medal")]
     [InlineData(2, "Bronze Medal")]
-    [InlineData(3, "4 Position")]
-    [InlineData(7, "8 Position")]
+    [InlineData(3, "4th place")]
+    [InlineData(7, "8th place")]
     public void Positions_are_named_by_medal(int position, string name) => Assert.Equal(name, TournamentController.NameForPosition(position));
 
     [Theory]
@@ -140,7 +142,7 @@ public sealed class LeagueAndTournamentScreenTests : NavigationTestBase
     [InlineData(new[] { true, true, true }, "Tournament Done: Gold Medal", 0f, 1f)]
     [InlineData(new[] { true, true, false }, "Tournament Done: Silver Medal", 1f, 0f)]
     [InlineData(new[] { true, false, true }, "Tournament Done: Bronze Medal", 0f, 1f)]
-    [InlineData(new[] { false }, "Tournament Done: 8 Position", 1f, 0f)]
+    [InlineData(new[] { false }, "Tournament Done: 8th place", 1f, 0f)]
     public void A_finished_bracket_shows_the_medal_and_the_player_path_in_one_colour(bool[] results, string title, float red, float green)
     {
         var (_, layer) = Bracket(Tournaments.Friendly, results);
@@ -160,12 +162,12 @@ public sealed class LeagueAndTournamentScreenTests : NavigationTestBase
 
     public static TheoryData<bool[], string, string> DialogForms => new()
     {
-        { new[] { true }, "Next Semi Finals", "Next Semi Finals" },
-        { new[] { true, false }, "Next Third Place Playoffs", "Next Third Place Playoffs" },
-        { new[] { true, true, true }, "Congratulations on the Won Medal!", "Tournament Done! Gold Medal" },
-        { new[] { true, true, false }, "Congratulations on the Won Medal!", "Tournament Done! Silver Medal" },
-        { new[] { true, false, true }, "Tournament Complete", "Tournament Done! Bronze Medal" },
-        { new[] { false }, "Tournament Complete", "Tournament Done! 8 Position" },
+        { new[] { true }, "You Win!", "Games 4-2. Next: Semi Finals" },
+        { new[] { true, false }, "You Lost!", "Games 2-4. Next: Third Place Playoffs" },
+        { new[] { true, true, true }, "Congratulations on the Won Medal!", "Games 4-2. Tournament Done! Gold Medal" },
+        { new[] { true, true, false }, "Congratulations on the Won Medal!", "Games 2-4. Tournament Done! Silver Medal" },
+        { new[] { true, false, true }, "Tournament Complete", "Games 4-2. Tournament Done! Bronze Medal" },
+        { new[] { false }, "Tournament Complete", "Games 2-4. Tournament Done! 8th place" },
     };
 
     [Theory]
@@ -178,7 +180,11 @@ public sealed class LeagueAndTournamentScreenTests : NavigationTestBase
         foreach (bool win in results) { t.MarkMatchStarted(); last = t.ReportMatch(win); }
         var hud = new GameObject("Hud", root.transform);
         var dialog = UIWinDialogLook.Build(hud.transform);
-        dialog.ShowTournamentDialog(last!.Value, null);
+        var score = new TableTennisScores { numGamesInSet = 4 };
+        bool lastWon = results[^1];
+        foreach (int game in new[] { 0, 1, 0, 1, 0, 0 }) score.AwardGameTo(lastWon ? game : 1 - game);
+        score.AwardSetTo(score.GamesLeaderTag());
+        dialog.ShowTournamentDialog(last!.Value, null, score);
         Assert.Equal((header, text, "Ok"), (dialog.header!.text, dialog.leagueText!.text, dialog.okText!.text));
         Assert.Equal("+" + last.Value.addedScore + " Exp", dialog.leadWonScore!.text);
         Assert.True(dialog.winDialogLeague!.activeSelf);
@@ -195,7 +201,7 @@ public sealed class LeagueAndTournamentScreenTests : NavigationTestBase
         dialog.ShowLeagueDialog(new LeagueController.LeagueGameResult(win, balls, 1000, 0, 0, rank, "Bob"), null);
         Assert.Equal(win ? "You Win!" : "You Lost!", dialog.header!.text);
         var lines = win ? UIWinDialog.LeagueWinTexts : UIWinDialog.LeagueLossTexts;
-        Assert.Contains(lines, l => dialog.leagueText!.text == l + " You are " + rank + " in the League. You win +" + balls + " (Ball)");
+        Assert.Contains(lines, l => dialog.leagueText!.text == l + " You are " + ZelFormat.Ordinal(rank) + " in the league. You win +" + balls + " (Ball)");
         Assert.Equal(("Next", "+0 Exp", "1000 Exp"), (dialog.okText!.text, dialog.leadWonScore!.text, dialog.leadScore!.text));
         // Nothing gained: the total stands and the message never takes its turn.
         HeadlessHost.RunSeconds(3f);

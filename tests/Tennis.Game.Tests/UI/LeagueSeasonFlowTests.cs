@@ -78,7 +78,7 @@ public sealed class LeagueSeasonFlowTests : NavigationTestBase
         var dialog = win()!;
         Assert.Equal(humanWon ? "You Win!" : "You Lost!", dialog.header!.text);
         Assert.Equal("Next", dialog.okText!.text);
-        Assert.EndsWith(" in the League. You win +" + (humanWon ? 15 : 10) + " (Ball)", dialog.leagueText!.text);
+        Assert.EndsWith(" in the league. You win +" + (humanWon ? 15 : 10) + " (Ball)", dialog.leagueText!.text);
         Assert.True(dialog.winDialogLeague!.activeSelf);
         Assert.False(dialog.winDialogCareer!.activeSelf);
         Click("WinDialogOk");
@@ -165,8 +165,40 @@ public sealed class LeagueSeasonFlowTests : NavigationTestBase
 
         menu = OpenLeague();
         Assert.Equal(LeagueMenu.CompleteText(place, false, "B League"), UIDialog.instance!.textLabel!.text);
-        Assert.Equal("You finished in " + (place + 1) + " place! Finish in top 3 to advance to the Next League!", UIDialog.instance!.textLabel!.text);
+        Assert.Equal("You finished in " + ZelFormat.Ordinal(place + 1) + " place! Finish in top 3 to advance to the Next League!", UIDialog.instance!.textLabel!.text);
         Assert.Equal((1, 0), (league.LeagueLevel(), league.MatchesPlayed()));
         Assert.Equal("Ana", league.HumanPlayer()!.name);
+    }
+}
+
+/// <summary>On the desktop a new season's first round opens at once, as the later ones do.</summary>
+public sealed class LeagueFirstRoundTests : NavigationTestBase
+{
+    private readonly DateTime now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    [Fact]
+    public void A_newly_invited_player_plays_the_first_round_at_once()
+    {
+        SaveClock.utcNow = () => now; // the clock stands still: nothing opens by waiting
+        Assert.True(ConfigBase.instance!.isProVersion, "the desktop edition");
+        PlayerSettings.instance.Model.shownTutorial = true;
+        CareerBackend.instance.SetName("Ana");
+        foreach (var p in CareerGameMode.instance.groups[0].playerDefs) CareerBackend.instance.createOrGetStage(p.id).stars = 3;
+        CareerBackend.instance.Save();
+
+        SceneManager.LoadScene(SceneNames.MenuScene);
+        HeadlessHost.RunSeconds(0.4f);
+        var achievement = World.FindObjectOfType<AchivementDialog>();
+        if (achievement != null && achievement.gameObject.activeSelf) Click("AchivementOk");
+        Click("League");
+        HeadlessHost.Run(2);
+        Assert.Equal((LeagueMenu.WelcomeHeader, LeagueMenu.WelcomeReadyText), (UIDialog.instance!.headerLabel!.text, UIDialog.instance!.textLabel!.text));
+        Assert.DoesNotContain("minutes", UIDialog.instance!.textLabel!.text);
+        Click("Ok");
+        var menu = World.FindObjectOfType<LeagueMenu>()!;
+        Assert.Equal(("Play", LeagueLook.PlaySprite), (menu.buttonLabel!.text, menu.button!.spriteName));
+        Click("LeaguePlay");
+        Assert.True(HeadlessHost.RunUntil(() => World.FindObjectOfType<GameMatchController>() != null, 60 * 5), "the first round's match starts");
+        Assert.Equal(MatchController.GameMode.GameModeLeague, MatchController.InitParameters.gameMode);
     }
 }

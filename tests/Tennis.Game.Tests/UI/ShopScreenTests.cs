@@ -74,6 +74,32 @@ public sealed class ShopScreenTests : NavigationTestBase
     }
 
     [Fact]
+    public void After_the_first_career_win_the_first_shop_visit_buys_a_look()
+    {
+        // A new player beats the first career opponent: the fee is paid and the prize comes in.
+        var first = CareerGameMode.instance.allPlayers.First();
+        Assert.Equal(0, Profile.coins);
+        PlayerSettings.instance.BuyItem(first.balls);
+        var outcome = CareerGameMode.instance.CereerGameComplete(true, 2, first);
+        Assert.True(outcome.ballsWon > 0);
+        int balance = Profile.coins;
+        Assert.True(Catalogue.isAnyItemBuyable(), balance + " balls buy nothing");
+
+        nav.Push(shop.gameObject, true);
+        HeadlessHost.Run(2);
+        Click("LooksTab");
+        var looks = shop.Tab(ItemType.Clothes)!;
+        var affordable = Catalogue.looks.Where(l => l.price > 0 && l.price <= balance).OrderBy(l => l.price).First();
+        Click("Card" + affordable.index);
+        Assert.Equal(ShopTab.BuyText, ActionCaption);
+        Click("Action");
+        Click("Yes");
+        Assert.True(PlayerInventory.instance.isOwned(affordable));
+        Assert.Equal((balance - affordable.price, affordable.index), (Profile.coins, Profile.usedLook));
+        Assert.Equal(ShopItemCard.InUseText, looks.cards[affordable.index].statusLabel!.text);
+    }
+
+    [Fact]
     public void Too_few_balls_says_so_buys_nothing_and_play_career_leaves_the_shop()
     {
         var racket = Catalogue.GetRacket(2);

@@ -81,7 +81,8 @@ public sealed class TournamentFlowTests : NavigationTestBase
                 bot.aim = () => new Vector2(ai.transform.position.X > 0f ? -0.8f : 0.8f, 0.75f);
                 var win = () => match.hudView.transform.gameObject.GetComponentInChildren<UIWinDialog>(true);
                 Assert.True(HeadlessHost.RunUntil(() => win()?.isShown == true, 30 * 60 * 60), "the match should end with the result dialog");
-                var (header, text) = UIWinDialog.TournamentTexts(t);
+                var (header, text) = UIWinDialog.TournamentTexts(t, match.score);
+                Assert.StartsWith(UIWinDialog.ScoreText(match.score) + ". ", text);
                 Assert.Equal((header, text, "Ok"), (win()!.header!.text, win()!.leagueText!.text, win()!.okText!.text));
                 Click("WinDialogOk");
             }
@@ -127,7 +128,7 @@ public sealed class TournamentFlowTests : NavigationTestBase
         Assert.True(t.isTournamentComplete());
         Assert.Equal((7, 1, 0), (t.humanRanking(), t.CurrentRound(), t.humanPlayer()!.wins));
         Assert.Equal(500, PlayerSettings.instance.Model.score);
-        Assert.Equal("Tournament Done: 8 Position", Bracket.title!.text);
+        Assert.Equal("Tournament Done: 8th place", Bracket.title!.text);
 
         // Counted once: a restart finds the same.
         SingletonRegistry.ResetAll();

@@ -31,7 +31,7 @@ public sealed class LeagueMenu : UILayer
         if (!league.isLeagueInProgress())
         {
             league.CreateLeagueWithFlag(career.Flag(), career.Name(), 0);
-            league.SetActiveTime(0, LeagueController.FirstRoundWaitMinutes);
+            league.OpenFirstRound();
             league.Save();
             header = WelcomeHeader;
             text = WelcomeText;
@@ -65,13 +65,17 @@ public sealed class LeagueMenu : UILayer
     }
 
     public static string WelcomeText
-        => "Your first match starts in " + LeagueController.FirstRoundWaitMinutes + " minutes! You can play Career mode till the match starts!";
+        => LeagueController.FirstRoundWait > 0
+            ? "Your first match starts in " + LeagueController.FirstRoundWait + " minutes! You can play Career mode till the match starts!"
+            : WelcomeReadyText;
+
+    public const string WelcomeReadyText = "Your first match is ready! Press Play to meet your first opponent.";
 
     /// <summary>What the end of a season says: the place (counted from 0 here, shown from 1) and the promotion, or what it takes.</summary>
     public static string CompleteText(int place, bool advanced, string newLeagueName)
         => advanced
-            ? "Congratulations! You finished in " + (place + 1) + " place! You have advanced to " + newLeagueName
-            : "You finished in " + (place + 1) + " place! Finish in top " + LeagueController.PlacesThatAdvanceCount + " to advance to the Next League!";
+            ? "Congratulations! You finished in " + ZelFormat.Ordinal(place + 1) + " place! You have advanced to " + newLeagueName
+            : "You finished in " + ZelFormat.Ordinal(place + 1) + " place! Finish in top " + LeagueController.PlacesThatAdvanceCount + " to advance to the Next League!";
 
     public static string InfoText(LeagueController league)
         => league.LeagueName() + ", Round " + (league.CurrentMatch() + 1) + "/" + league.TotalMatchesForLeague();

@@ -19,7 +19,7 @@ public static class MenuSceneBuilder
 {
     public static void Build()
     {
-        CourtScenery.BuildCourt(out _);
+        CourtScenery.BuildCourt(out _, playersOwnFlag: true);
 
         var root = UIRoot.Create();
         var navObject = new GameObject("Navigation", root.transform);

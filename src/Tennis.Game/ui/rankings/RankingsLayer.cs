@@ -129,7 +129,7 @@ public sealed class RankingsLayer : UILayer
     {
         var text = "You Added +" + points + " points to " + RankingsLook.CountryName(flag);
         var country = rank.RankForCountry(flag);
-        return country != null ? text + "! Ranked " + (country.position + 1) + " pos, " + country.score + " points!" : text + " Score!";
+        return country != null ? text + "! Ranked " + ZelFormat.Ordinal(country.position + 1) + ", " + country.score + " points!" : text + " Score!";
     }
 
     private void AnnounceDonation(OnlineRankings r)

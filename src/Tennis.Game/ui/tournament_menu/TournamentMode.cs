@@ -73,7 +73,7 @@ public sealed class TournamentMode : IMatchMode
             onComplete();
             return;
         }
-        UIWinDialog.For(match.hudView).ShowTournamentDialog(result.Value, onComplete);
+        UIWinDialog.For(match.hudView).ShowTournamentDialog(result.Value, onComplete, match.score);
     }
 
     /// <summary>What the end of a tournament match records, without its dialog; nothing when no match was started.</summary>

@@ -1,0 +1,65 @@
+using Tennis.Game.Match;
+using Tennis.Game.Players;
+
+namespace Tennis.Game.Tests;
+
+/// <summary>Whenever the trainer's words name a marker, that marker is on the screen.</summary>
+public sealed class TutorialMarkerTests : TutorialTestBase
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_line_that_names_the_marker_is_said_only_while_it_is_shown(bool mouse)
+    {
+        Input.feed.mousePresent = mouse;
+        LoadTutorial();
+        var missing = new List<string>();
+        int namedFrames = 0;
+        bool missedOnce = false;
+        Assert.True(RunUntil(() =>
+        {
+            var text = hud.notificationText;
+            // The learner lets the first ball of the timing lesson go, and is asked to swipe.
+            if (!missedOnce && text == "Try to return a couple of well timed shots!") { missedOnce = true; bot.enabled = false; }
+            if (!bot.enabled && text == TutorialTexts.For(TutorialTexts.SwipeToShoot)) bot.enabled = true;
+            if (text != null && text.Contains("marker", StringComparison.OrdinalIgnoreCase))
+            {
+                namedFrames++;
+                bool yellowTargets = text.Contains("markers", StringComparison.OrdinalIgnoreCase);
+                bool shown = yellowTargets ? hud.markerShown : UIBuild.Find<UISprite>("Meet Marker 1") is { } m && m.gameObject.activeInHierarchy;
+                if (!shown && missing.Count < 5) missing.Add($"'{text}' in lesson {tutorial.lesson} at {Time.unscaledTime:0.0} s");
+            }
+            return tutorial.isComplete;
+        }, 180f), "the tutorial should reach its end; said: " + string.Join(" | ", said));
+        Assert.True(namedFrames > 0);
+        Assert.Contains(TutorialTexts.For(TutorialTexts.SwipeToShoot), said);
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void The_serve_lesson_ends_with_a_serve_at_full_speed_in_a_matchs_rhythm()
+    {
+        LoadTutorial();
+        RunUntilLesson(4);
+        Assert.True(RunUntil(() => Says(TutorialMatchController.FullSpeedServeText), 40f), "after the guided serve; said: " + string.Join(" | ", said));
+        var human = tutorial.human;
+        float slowest = float.MaxValue, tossedAt = -1f, struckAfter = -1f;
+        bool handShown = false;
+        Assert.True(RunUntil(() =>
+        {
+            if (tutorial.fullSpeedServe && human.serveFlight is { thrownServeBall: true, serveFinished: false } serve)
+            {
+                slowest = MathF.Min(slowest, Time.timeScale);
+                if (tossedAt < 0f) tossedAt = Time.unscaledTime;
+                handShown |= hud.hint != null;
+            }
+            else if (tossedAt >= 0f && struckAfter < 0f) struckAfter = Time.unscaledTime - tossedAt;
+            return tutorial.isComplete;
+        }, 40f));
+        Assert.Equal(tutorial.timeScale, slowest); // never stopped, never slowed
+        Assert.True(handShown, "the hand shows the swipe without stopping the game");
+        // The toss to the strike takes the serve's own time at the match's speed.
+        float expected = (human.swingDesc(PlayerBase.SwingType.Serve).delayTillHit + 0.5f) / tutorial.timeScale;
+        Assert.InRange(struckAfter, expected - 0.1f, expected + 0.1f);
+    }
+}
