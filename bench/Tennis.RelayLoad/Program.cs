@@ -373,7 +373,9 @@ sealed partial class RelayProc : IDisposable
         // Extra relay settings for experiments, e.g. TENNIS_LOAD_RELAY_ARGS="--Relay:UpdateTimeMs=5".
         string[] extra = Environment.GetEnvironmentVariable("TENNIS_LOAD_RELAY_ARGS")?.Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [];
         // The flood limit is raised: after a stall of the (shared) machine, reliable frames that waited arrive together.
-        string[] relayArgs = [dll, "--port", "0", "--Relay:MaxClients=20000", "--Relay:MaxRooms=10000", "--Relay:FloodLimit=2000", .. extra];
+        string[] relayArgs = [dll, "--port", "0", "--Relay:MaxClients=20000", "--Relay:MaxRooms=10000", "--Relay:FloodLimit=2000",
+            // Every load client comes from 127.0.0.1, and they connect a hundred rooms at a time.
+            "--Relay:MaxClientsPerAddress=20000", "--Relay:MaxHandshakes=20000", .. extra];
         foreach (var a in relayArgs) info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
         var started = new TaskCompletionSource<int>();

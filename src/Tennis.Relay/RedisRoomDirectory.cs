@@ -197,5 +197,18 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
     }
 
+    public string? Problem()
+    {
+        try
+        {
+            _db.Ping();
+            return null;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return $"redis does not answer ({e.GetType().Name})";
+        }
+    }
+
     public void Dispose() => _redis.Dispose();
 }

@@ -10,6 +10,7 @@ sealed class Session(NetPeer peer, IPEndPoint endPoint, ConnectRequest hello)
 {
     public readonly NetPeer Peer = peer;
     public readonly string Address = endPoint.ToString();
+    public readonly IPAddress Ip = endPoint.Address;
     /// <summary>Application id and version: clients of different keys never meet.</summary>
     public readonly string AppKey = hello.AppId + "\n" + hello.AppVersion;
     public readonly string UserId = hello.UserId.Length > 0 ? hello.UserId : Guid.NewGuid().ToString();
@@ -17,6 +18,13 @@ sealed class Session(NetPeer peer, IPEndPoint endPoint, ConnectRequest hello)
     public Room? Room;
     public Actor? Actor;
     public bool Welcomed;
+    /// <summary>Accepted, but the welcome is not acknowledged yet.</summary>
+    public bool InHandshake = true;
+    /// <summary>Has joined a lobby or a room at least once.</summary>
+    public bool Joined;
+    public long ConnectedAt;
+    /// <summary>Its place in the admission counts was given back.</summary>
+    public int Released;
     public long FloodWindowStart;
     public int FloodCount;
     public int Malformed;
@@ -76,6 +84,8 @@ sealed class RelayServer : INetEventListener, IDisposable
     /// <summary>The wait with several sockets, or simulated latency: packets queued elsewhere go out after it.</summary>
     const int ShortWaitMs = 1;
     readonly ChecksumLayer _layer;
+    readonly Admission _admission;
+    readonly RefusalLog _refusals;
     readonly object _gate = new();
     readonly Dictionary<(string, string), Room> _rooms = new();
     readonly PacketWriter _out = new(2048);
@@ -92,14 +102,25 @@ sealed class RelayServer : INetEventListener, IDisposable
     {
         _s = settings;
         _directory = directory?.Invoke(_hostId) ?? new MemoryRoomDirectory();
+        _refusals = new RefusalLog(Log.Warn, TimeSpan.FromSeconds(settings.RefusalLogSeconds));
+        _admission = new Admission(settings.MaxClients, settings.MaxClientsPerAddress, settings.MaxHandshakes);
         _layer = new ChecksumLayer
         {
             StrikeLimit = settings.GarbageLimit,
-            Rejected = (ep, count) => Log.Warn($"{ep}: {count} datagrams that are not relay packets; ignoring this address for a minute"),
+            CheckHeaders = true,
+            Dropped = (ep, why) => _refusals.Refused(ep.Address, why switch
+            {
+                BadDatagram.Unreadable => RefusalCause.UnreadablePacket,
+                BadDatagram.Blocked => RefusalCause.Blocked,
+                _ => RefusalCause.NotRelayPacket,
+            }),
+            Rejected = (ep, count) => Log.Warn($"{ep}: {count} datagrams that are not relay packets; ignoring this address:port for a minute"),
         };
         int sockets = settings.Sockets > 0 ? settings.Sockets : DefaultSockets();
         _nets = new RelayNet[Math.Clamp(sockets, 1, RelaySettings.MaxSockets)];
         _loops = new Thread[_nets.Length];
+        _passes = new PassStats[_nets.Length];
+        for (int i = 0; i < _passes.Length; i++) _passes[i] = new PassStats();
         // Packets queued outside a socket's own thread (for clients of another socket, by the main loop's time-outs
         // and simulated latency) wait for its next pass: keep that wait short where they are frequent.
         int waitMs = _nets.Length > 1 || settings.SimulateLatency ? ShortWaitMs : Math.Clamp(settings.UpdateTimeMs, 1, 100);
@@ -118,6 +139,7 @@ sealed class RelayServer : INetEventListener, IDisposable
                 BroadcastReceiveEnabled = false,
                 UpdateTime = Math.Clamp(settings.UpdateTimeMs, 1, 100),
                 ReuseAddress = _nets.Length > 1,
+                EnableStatistics = true,
             };
     }
 
@@ -126,34 +148,78 @@ sealed class RelayServer : INetEventListener, IDisposable
 
     public int Sockets => _nets.Length;
 
+    /// <summary>The sockets are bound and their threads run.</summary>
+    public bool Running => _running;
+    public int Clients => _admission.Clients;
+    public int Handshakes => _admission.Handshakes;
+    public int RoomCount => _rooms.Count;
+    public RefusalLog Refusals => _refusals;
+
+    /// <summary>Why the directory does not answer, or null when it does.</summary>
+    public string? DirectoryProblem() => _directory.Problem();
+
+    /// <summary>Datagrams received and sent by all sockets.</summary>
+    public (long received, long sent) Datagrams()
+    {
+        long received = 0, sent = 0;
+        foreach (var net in _nets)
+        {
+            received += net.Statistics.PacketsReceived;
+            sent += net.Statistics.PacketsSent;
+        }
+        return (received, sent);
+    }
+
+    /// <summary>Passes of the sockets' threads, their time in all and the longest one (seconds).</summary>
+    public (long count, double seconds, double max) PassStatistics(bool resetMax)
+    {
+        long count = 0, ticks = 0, max = 0;
+        foreach (var p in _passes)
+        {
+            count += Volatile.Read(ref p.Count);
+            ticks += Volatile.Read(ref p.Ticks);
+            max = Math.Max(max, resetMax ? Interlocked.Exchange(ref p.MaxTicks, 0) : Volatile.Read(ref p.MaxTicks));
+        }
+        double f = System.Diagnostics.Stopwatch.Frequency;
+        return (count, ticks / f, max / f);
+    }
+
+    sealed class PassStats
+    {
+        public long Count, Ticks, MaxTicks;
+    }
+
+    readonly PassStats[] _passes;
+
     public string HostId => _hostId;
     public int LocalPort => _nets[0].LocalPort;
-    public string PublicHost => _s.PublicAddress.Length > 0 ? _s.PublicAddress : _s.Address;
+    public string PublicHost => _s.PublicAddress.Length > 0 ? _s.PublicAddress : _s.ListenHost;
 
     public bool Start()
     {
-        var address = IPAddress.Parse(_s.Address);
-        if (!Bind(address)) return false;
+        var listen = _s.ListenEndPoint();
+        if (!Bind(listen.Address, listen.Port)) return false;
         _running = true;
         for (int i = 0; i < _nets.Length; i++)
         {
             var net = _nets[i];
-            _loops[i] = new Thread(() => Loop(net)) { Name = $"relay socket {i}", IsBackground = true };
+            var passes = _passes[i];
+            _loops[i] = new Thread(() => Loop(net, passes)) { Name = $"relay socket {i}", IsBackground = true };
             _loops[i].Start();
         }
         return true;
     }
 
-    bool Bind(IPAddress address)
+    bool Bind(IPAddress address, int listenPort)
     {
-        if (_nets.Length == 1) return _nets[0].StartInManualMode(address, IPAddress.IPv6Any, _s.Port);
+        if (_nets.Length == 1) return _nets[0].StartInManualMode(address, IPAddress.IPv6Any, listenPort);
         // The sockets share their port; a plain socket bound first makes sure no other program holds it (a
         // second relay on the same port would otherwise join the group and take part of the traffic).
         int port;
         try
         {
             using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            probe.Bind(new IPEndPoint(address, _s.Port));
+            probe.Bind(new IPEndPoint(address, listenPort));
             port = ((IPEndPoint)probe.LocalEndPoint!).Port;
         }
         catch (SocketException)
@@ -177,7 +243,7 @@ sealed class RelayServer : INetEventListener, IDisposable
     }
 
     /// <summary>A socket's thread: wait for datagrams, read them (their events run here), send what is queued.</summary>
-    void Loop(RelayNet net)
+    void Loop(RelayNet net, PassStats stats)
     {
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_running)
@@ -185,10 +251,15 @@ sealed class RelayServer : INetEventListener, IDisposable
             try
             {
                 net.Wait(net.ConnectedPeersCount > 0 ? _waitMicroseconds : _idleWaitMicroseconds);
+                long begin = System.Diagnostics.Stopwatch.GetTimestamp();
                 net.PollEvents();
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 net.ManualUpdate((float)((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
                 last = now;
+                long took = System.Diagnostics.Stopwatch.GetTimestamp() - begin;
+                Volatile.Write(ref stats.Count, stats.Count + 1);
+                Volatile.Write(ref stats.Ticks, stats.Ticks + took);
+                if (took > Volatile.Read(ref stats.MaxTicks)) Interlocked.Exchange(ref stats.MaxTicks, took);
             }
             catch (ObjectDisposedException)
             {
@@ -227,6 +298,7 @@ sealed class RelayServer : INetEventListener, IDisposable
                 {
                     _lastIdleCheck = now;
                     CheckIdle(now);
+                    _refusals.Flush(now);
                 }
                 ExpireRooms(now);
                 if (now - _lastRefresh >= 5000)
@@ -273,37 +345,48 @@ sealed class RelayServer : INetEventListener, IDisposable
         lock (_gate)
         {
             var ep = request.RemoteEndPoint;
+            bool admitted = false;
             try
             {
-                if (ConnectedPeersCount() >= _s.MaxClients)
-                {
-                    Log.Warn($"{ep}: refused, the relay holds {_s.MaxClients} clients");
-                    request.Reject([(byte)DisconnectCause.ServerFull]);
-                    return;
-                }
                 var data = request.Data;
                 var hello = ConnectRequest.TryRead(data.RawData, data.Position, data.AvailableBytes);
                 if (hello == null)
                 {
-                    Log.Warn($"{ep}: refused, unreadable connection request");
+                    _refusals.Refused(ep.Address, RefusalCause.BadRequest);
                     request.Reject([(byte)DisconnectCause.InvalidRequest]);
                     return;
                 }
                 if (_s.AppIds.Length > 0 && !_s.AppIds.Contains(hello.AppId, StringComparer.Ordinal))
                 {
-                    Log.Warn($"{ep}: refused, application id not served");
+                    _refusals.Refused(ep.Address, RefusalCause.AppId);
                     request.Reject([(byte)DisconnectCause.InvalidAppId]);
                     return;
                 }
+                if (_admission.TryAdmit(ep.Address) is { } refusal)
+                {
+                    _refusals.Refused(ep.Address, refusal, refusal switch
+                    {
+                        RefusalCause.ServerFull => $"the relay holds {_s.MaxClients} clients",
+                        RefusalCause.AddressLimit => $"the address holds {_s.MaxClientsPerAddress} connections",
+                        RefusalCause.HandshakeLimit => $"{_s.MaxHandshakes} connections are in their handshake",
+                        _ => null,
+                    });
+                    request.Reject([(byte)DisconnectCause.ServerFull]);
+                    return;
+                }
+                admitted = true;
                 var peer = request.Accept();
-                var session = new Session(peer, ep, hello) { LastMessageAt = Environment.TickCount64 };
+                long now = Environment.TickCount64;
+                var session = new Session(peer, ep, hello) { LastMessageAt = now, ConnectedAt = now };
                 peer.Tag = session;
+                admitted = false;
                 // The connected event may already have fired inside Accept, before the session was attached.
                 if (peer.ConnectionState == ConnectionState.Connected) Welcome(session);
             }
             catch (Exception e)
             {
                 Log.Error($"{ep}: connection request failed: {e.Message}");
+                if (admitted) _admission.Released(ep.Address, inHandshake: true);
                 request.RejectForce();
             }
         }
@@ -321,14 +404,37 @@ sealed class RelayServer : INetEventListener, IDisposable
     {
         if (session.Welcomed) return;
         session.Welcomed = true;
-        Send(session, Begin(ServerOp.Welcome));
+        // Its acknowledgement ends the handshake: the client's address answers.
+        if (session.Peer.ConnectionState == ConnectionState.Connected)
+            session.Peer.SendWithDeliveryEvent(Begin(ServerOp.Welcome).Span, 0, DeliveryMethod.ReliableOrdered, session);
+    }
+
+    /// <summary>Gives back the session's place in the admission counts, once.</summary>
+    void Release(Session session)
+    {
+        if (Interlocked.Exchange(ref session.Released, 1) != 0) return;
+        _admission.Released(session.Ip, session.InHandshake);
+    }
+
+    public void OnMessageDelivered(NetPeer peer, object userData)
+    {
+        lock (_gate)
+        {
+            if (userData is Session { InHandshake: true } session && session.Released == 0)
+            {
+                session.InHandshake = false;
+                _admission.Established();
+            }
+        }
     }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         lock (_gate)
         {
-            if (peer.Tag is not Session session || session.Closed) return;
+            if (peer.Tag is not Session session) return;
+            Release(session);
+            if (session.Closed) return;
             session.Closed = true;
             if (info.Reason == DisconnectReason.Timeout) Log.Info($"{session.Address}: connection timed out");
             try
@@ -350,29 +456,40 @@ sealed class RelayServer : INetEventListener, IDisposable
 
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
     public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    public void OnMessageDelivered(NetPeer peer, object userData) { }
     public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
     public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
     void Kick(Session session, DisconnectCause cause, string why)
     {
         if (session.Closed) return;
-        Log.Warn($"{session.Address}: {why}; cut off");
+        if (why.Length > 0) Log.Warn($"{session.Address}: {why}; cut off");
         session.Closed = true;
         if (session.Room != null) LeaveRoom(session, dropped: true, answer: false);
+        Release(session);
         session.Peer.NetManager.DisconnectPeer(session.Peer, [(byte)cause]);
     }
 
     void CheckIdle(long now)
     {
         long limit = _s.IdleTimeoutSeconds * 1000L;
-        if (limit <= 0) return;
+        long unjoinedLimit = _s.UnjoinedIdleSeconds * 1000L;
         foreach (var net in _nets)
         {
             net.GetConnectedPeers(_peerScratch);
             foreach (var peer in _peerScratch)
-                if (peer.Tag is Session s && now - s.LastMessageAt > limit)
+            {
+                if (peer.Tag is not Session s || s.Closed) continue;
+                if (s.InHandshake && now - s.ConnectedAt > _s.HandshakeTimeoutMs)
+                {
+                    // Many at once are what a flood of forged requests leaves: summed up, not one line each.
+                    _refusals.Refused(s.Ip, RefusalCause.HandshakeTimeout);
+                    Kick(s, DisconnectCause.Timeout, "");
+                }
+                else if (!s.Joined && unjoinedLimit > 0 && now - s.ConnectedAt > unjoinedLimit)
+                    Kick(s, DisconnectCause.IdleTimeout, $"joined no lobby or room in {_s.UnjoinedIdleSeconds} s");
+                else if (limit > 0 && now - s.LastMessageAt > limit)
                     Kick(s, DisconnectCause.IdleTimeout, $"idle for {_s.IdleTimeoutSeconds} s");
+            }
             _peerScratch.Clear();
         }
     }
@@ -536,6 +653,7 @@ sealed class RelayServer : INetEventListener, IDisposable
         string name = r.ReadString(Wire.MaxNameLength);
         var type = RoomRequest.ReadLobbyType(ref r);
         r.ExpectEnd();
+        session.Joined = true;
         var w = Begin(ServerOp.JoinedLobby);
         w.WriteString(name);
         w.WriteByte((byte)type);
@@ -665,6 +783,7 @@ sealed class RelayServer : INetEventListener, IDisposable
             }
         room.Actors[actor.Number] = actor;
         room.ActiveCount++;
+        session.Joined = true;
         session.Room = room;
         session.Actor = actor;
         room.Listing.PlayerCount = room.Actors.Count;

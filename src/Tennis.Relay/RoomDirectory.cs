@@ -103,6 +103,9 @@ public interface IRoomDirectory : IDisposable
 
     /// <summary>Called every few seconds with this relay's rooms so that shared listings stay alive.</summary>
     void Refresh(IEnumerable<RoomListing> own);
+
+    /// <summary>Why the directory does not answer now, or null when it does (asked by the health check).</summary>
+    string? Problem() => null;
 }
 
 /// <summary>The directory of a relay on its own: its rooms, in memory.</summary>
