@@ -41,6 +41,8 @@ public sealed class RefusalLog(Action<string> warn, TimeSpan period)
         /// <summary>Refusals since the last line; 0 while quiet.</summary>
         public int Pending;
         public long LastFlush;
+        /// <summary>1 once the address's first refusal was logged.</summary>
+        public int Announced;
     }
 
     readonly ConcurrentDictionary<IPAddress, Entry> _byAddress = new();
@@ -67,13 +69,9 @@ public sealed class RefusalLog(Action<string> warn, TimeSpan period)
     {
         Interlocked.Increment(ref _totals[(int)cause]);
         if (_byAddress.Count > 100_000) _byAddress.Clear();
-        bool first = false;
-        var entry = _byAddress.GetOrAdd(address, _ =>
-        {
-            first = true;
-            return new Entry { LastFlush = Environment.TickCount64 };
-        });
-        if (first)
+        var entry = _byAddress.GetOrAdd(address, static _ => new Entry { LastFlush = Environment.TickCount64 });
+        // Several sockets' threads may meet here at once: one of them writes the first line.
+        if (Interlocked.Exchange(ref entry.Announced, 1) == 0)
         {
             warn($"{address}: refused, {detail ?? Describe(cause)}; further refusals of this address are summed up every {_periodMs / 1000.0:0.###} s");
             return;

@@ -117,7 +117,8 @@ public sealed class ServiceTests
         var metrics = Metrics.Parse(await response.Content.ReadAsStringAsync());
         Assert.Equal(2, metrics["relay_clients"]);
         Assert.Equal(1, metrics["relay_rooms"]);
-        Assert.Equal(1, metrics["relay_refusals_total{cause=\"address_limit\"}"]);
+        // The refused client may have asked more than once before its refusal reached it.
+        Assert.True(metrics["relay_refusals_total{cause=\"address_limit\"}"] >= 1);
         Assert.Equal(0, metrics["relay_refusals_total{cause=\"server_full\"}"]);
         Assert.True(metrics["relay_datagrams_received_total"] > 0);
         Assert.True(metrics["relay_datagrams_sent_total"] > 0);
