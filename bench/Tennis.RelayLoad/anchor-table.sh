@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # The relay against the bare LiteNetLib forwarder (--anchor), REPEAT (3) runs of each room count in ROOMS
 # ("500 1000 2000"), printed as min / median / max of the relay's p99, the anchor's p99 and their ratio.
-# The relay and the anchor run on RELAY_CPUS (0-2), the load on LOAD_CPUS (3-14); SECONDS_PER_RUN (15) are measured.
+# The relay and the anchor run on RELAY_CPUS (0-2), the load on LOAD_CPUS (3-14); SECONDS_PER_RUN (15) are measured;
+# LOAD_ARGS go to the load program (e.g. "--sleep --threads 6" on a machine shared with other work: the load then
+# leaves the processors it does not need to the others, which would otherwise crowd onto the relay's).
 # The machine's load average is printed before and after: other work on the machine moves the figures.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -14,7 +16,7 @@ trap 'rm -f "$OUT"' EXIT
 echo "load average before: $(cat /proc/loadavg)"
 for rooms in $ROOMS; do
     for run in $(seq "$REPEAT"); do
-        line="$(taskset -c "$LOAD_CPUS" dotnet "$LOAD" --relay-cpus "$RELAY_CPUS" --rooms "$rooms" --seconds "$SECONDS_PER_RUN" --anchor \
+        line="$(taskset -c "$LOAD_CPUS" dotnet "$LOAD" --relay-cpus "$RELAY_CPUS" --rooms "$rooms" --seconds "$SECONDS_PER_RUN" --anchor ${LOAD_ARGS:-} \
             | grep '^=== ' || true)"
         echo "run $run: ${line#=== } (load average $(cut -d' ' -f1 /proc/loadavg))"
         echo "$rooms $(sed -n 's/.*relay p99 \([0-9.]*\) ms.*anchor p99 \([0-9.]*\) ms.*ratio \([0-9.]*\).*/\1 \2 \3/p' <<<"$line")" >>"$OUT"
