@@ -171,7 +171,14 @@ public sealed class QueuedDirectory : IRoomDirectory
     /// <summary>Runs the job on the directory's thread, after the writes queued before it.</summary>
     public void Run(Action job)
     {
-        if (!_work.IsAddingCompleted) _work.Add(job);
+        try
+        {
+            _work.Add(job);
+        }
+        catch (InvalidOperationException)
+        {
+            // The relay is stopping: what comes after its last writes is dropped.
+        }
     }
 
     /// <summary>Jobs waiting.</summary>

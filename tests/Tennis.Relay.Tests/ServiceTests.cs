@@ -127,7 +127,7 @@ public sealed class ServiceTests
     }
 
     [Fact]
-    public async Task Health_is_not_ready_while_the_directory_does_not_answer()
+    public async Task Health_is_not_ready_while_the_directory_does_not_answer_and_rooms_still_work()
     {
         // A Redis port nobody listens on.
         int port;
@@ -141,6 +141,19 @@ public sealed class ServiceTests
         var health = await http.GetAsync("/health");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
         Assert.Contains("redis", await health.Content.ReadAsStringAsync());
+
+        // Without its directory the relay goes on with its own rooms.
+        using var a = Connected(relay);
+        var ra = new Recorder(a);
+        string name = Unique("room");
+        Assert.True(a.CreateRoom(name, new RoomOptions { MaxPlayers = 2 }));
+        Pump(() => a.InRoom, TimeSpan.FromSeconds(20), a);
+        using var b = Connected(relay);
+        var rb = new Recorder(b);
+        Assert.True(b.JoinRoom(name));
+        Pump(() => b.InRoom && ra.Entered.Count == 1, TimeSpan.FromSeconds(20), a, b);
+        Assert.True(a.RaiseEvent(1, [4, 2], true, 0));
+        Pump(() => rb.Events.Count == 1, a, b);
     }
 
     static int FreeUdpPort()
