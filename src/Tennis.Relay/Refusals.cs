@@ -22,6 +22,8 @@ public enum RefusalCause
     NotRelayPacket,
     /// <summary>A datagram whose check passed but which LiteNetLib cannot parse.</summary>
     UnreadablePacket,
+    /// <summary>An address:port sent too many bad datagrams and is ignored for a while.</summary>
+    PortBlocked,
     /// <summary>A datagram of an address:port being ignored after too many bad ones.</summary>
     Blocked,
 }
@@ -61,6 +63,7 @@ public sealed class RefusalLog(Action<string> warn, TimeSpan period)
         RefusalCause.AppId => "application id not served",
         RefusalCause.NotRelayPacket => "datagrams that are not relay packets",
         RefusalCause.UnreadablePacket => "datagrams LiteNetLib cannot parse",
+        RefusalCause.PortBlocked => "address:ports ignored for a minute",
         RefusalCause.Blocked => "datagrams of an address:port being ignored",
         _ => cause.ToString(),
     };

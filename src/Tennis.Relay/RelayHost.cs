@@ -171,6 +171,7 @@ sealed class RelayMetrics
         RefusalCause.AppId => "app_id",
         RefusalCause.NotRelayPacket => "not_relay_packet",
         RefusalCause.UnreadablePacket => "unreadable_packet",
+        RefusalCause.PortBlocked => "port_blocked",
         RefusalCause.Blocked => "blocked",
         _ => cause.ToString().ToLowerInvariant(),
     };

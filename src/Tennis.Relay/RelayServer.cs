@@ -61,7 +61,8 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
                 BadDatagram.Blocked => RefusalCause.Blocked,
                 _ => RefusalCause.NotRelayPacket,
             }),
-            Rejected = (ep, count) => Log.Warn($"{ep}: {count} datagrams that are not relay packets; ignoring this address:port for a minute"),
+            Rejected = (ep, count) => _refusals.Refused(ep.Address, RefusalCause.PortBlocked,
+                $"{ep} sent {count} datagrams that are not relay packets; ignoring that address:port for a minute"),
         };
         int sockets = settings.Sockets > 0 ? settings.Sockets : DefaultSockets();
         _nets = new RelayNet[Math.Clamp(sockets, 1, RelaySettings.MaxSockets)];

@@ -165,17 +165,16 @@ public sealed class AdmissionTests
     {
         using var relay = new RelayProcess("--Relay:GarbageLimit=10", "--Relay:RefusalLogSeconds=1");
         using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        int port = ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
         var target = new IPEndPoint(IPAddress.Loopback, relay.Port);
-        // A packet kind LiteNetLib does not have (31), and a known kind shorter than its header (a connection request).
+        // A packet kind LiteNetLib does not have (31), and a known kind shorter than its header (a pong).
         foreach (var body in new[] { new byte[] { 31, 1, 2, 3 }, new byte[] { 5, 1 } })
             for (int i = 0; i < 15; i++) socket.Send(Checked(body), body.Length + 4, target);
-        Assert.True(relay.Logged($"127.0.0.1:{port}: 11 datagrams that are not relay packets; ignoring this address:port for a minute"),
-            string.Join("\n", relay.Lines));
-        Assert.True(relay.Logged("127.0.0.1: refused, datagrams LiteNetLib cannot parse"));
-        Assert.True(relay.Logged("more refused in the last 1 s (datagrams LiteNetLib cannot parse: 10, datagrams of an address:port being ignored: 19)", 10),
-            string.Join("\n", relay.Lines));
+        // The first is logged at once; the eleventh gets the address:port ignored (one more refusal), the last 19 are ignored.
+        Assert.True(relay.Logged("127.0.0.1: refused, datagrams LiteNetLib cannot parse"), string.Join("\n", relay.Lines));
+        Assert.True(relay.Logged("127.0.0.1: 30 more refused in the last 1 s (datagrams LiteNetLib cannot parse: 10, " +
+            "address:ports ignored for a minute: 1, datagrams of an address:port being ignored: 19)", 10), string.Join("\n", relay.Lines));
         Assert.Equal(1, LinesAbout(relay, "127.0.0.1: refused"));
+        Assert.Equal(1, LinesAbout(relay, "more refused"));
     }
 
     static byte[] Checked(byte[] body)
