@@ -9,7 +9,14 @@ using Tennis.Relay.Client;
 //   dotnet run -c Release --project bench/Tennis.RelayLoad -- [--rooms 500] [--seconds 30] [--rate 30]
 //       [--ramp] [--ramp-limit-ms 20] [--port P (use a running relay on 127.0.0.1:P)] [--threads N]
 //       [--relay-cpus LIST (start the relay under taskset -c LIST)] [--sleep (sleep 1 ms between passes)]
+//       [--anchor (also run the same load against a bare LiteNetLib forwarder on the same processors; prints both p99s)]
+if (args is ["--serve-anchor"]) return Anchor.Serve();
 var opts = Options.Parse(args);
+if (opts.Anchor)
+{
+    if (opts.Port != 0) throw new ArgumentException("--anchor starts its own relay and forwarder: leave out --port");
+    return AnchorRuns.Execute(opts);
+}
 RelayProc? relay = null;
 int port = opts.Port;
 if (port == 0)
@@ -44,13 +51,13 @@ finally
     relay?.Dispose();
 }
 
-sealed record Options(int Rooms, int Seconds, int Rate, int Port, int Threads, bool Ramp, double RampLimitMs, string RelayCpus, bool Sleep)
+sealed record Options(int Rooms, int Seconds, int Rate, int Port, int Threads, bool Ramp, double RampLimitMs, string RelayCpus, bool Sleep, bool Anchor)
 {
     public static Options Parse(string[] args)
     {
         // One service thread per processor this program may use (taskset narrows the count).
         int rooms = 500, seconds = 30, rate = 30, port = 0, threads = Environment.ProcessorCount;
-        bool ramp = false, sleep = false;
+        bool ramp = false, sleep = false, anchor = false;
         string relayCpus = "";
         double limit = 20;
         for (int i = 0; i < args.Length; i++)
@@ -66,11 +73,12 @@ sealed record Options(int Rooms, int Seconds, int Rate, int Port, int Threads, b
                 case "--ramp": ramp = true; break;
                 case "--relay-cpus": relayCpus = Next(); break;
                 case "--sleep": sleep = true; break;
+                case "--anchor": anchor = true; break;
                 case "--ramp-limit-ms": limit = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        return new Options(rooms, seconds, rate, port, threads, ramp, limit, relayCpus, sleep);
+        return new Options(rooms, seconds, rate, port, threads, ramp, limit, relayCpus, sleep, anchor);
     }
 }
 
@@ -356,14 +364,15 @@ sealed partial class RelayProc : IDisposable
 
     RelayProc(Process p, int port) { _p = p; Port = port; }
 
-    public static RelayProc Start(string cpus)
+    /// <summary>The relay, or with <paramref name="anchor"/> the bare forwarder (this program in its serving mode).</summary>
+    public static RelayProc Start(string cpus, bool anchor = false)
     {
         string? root = null;
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Tennis.sln"))) { root = d.FullName; break; }
         if (root == null) throw new DirectoryNotFoundException("Tennis.sln not found");
         string dll = Path.Combine(root, "src", "Tennis.Relay", "bin", "Release", "net10.0", "Tennis.Relay.dll");
-        var info = new ProcessStartInfo(cpus.Length > 0 ? "taskset" : "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(cpus.Length > 0 ? "taskset" : "dotnet") { RedirectStandardOutput = true, RedirectStandardInput = anchor, UseShellExecute = false };
         if (cpus.Length > 0)
         {
             info.ArgumentList.Add("-c");
@@ -373,7 +382,10 @@ sealed partial class RelayProc : IDisposable
         // Extra relay settings for experiments, e.g. TENNIS_LOAD_RELAY_ARGS="--Relay:UpdateTimeMs=5".
         string[] extra = Environment.GetEnvironmentVariable("TENNIS_LOAD_RELAY_ARGS")?.Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [];
         // The flood limit is raised: after a stall of the (shared) machine, reliable frames that waited arrive together.
-        string[] relayArgs = [dll, "--port", "0", "--Relay:MaxClients=20000", "--Relay:MaxRooms=10000", "--Relay:FloodLimit=2000", .. extra];
+        string[] relayArgs = [dll, "--port", "0", "--Relay:MaxClients=20000", "--Relay:MaxRooms=10000", "--Relay:FloodLimit=2000",
+            // Every load client comes from 127.0.0.1, and they connect a hundred rooms at a time.
+            "--Relay:MaxClientsPerAddress=20000", "--Relay:MaxHandshakes=20000", .. extra];
+        if (anchor) relayArgs = [typeof(Anchor).Assembly.Location, "--serve-anchor"];
         foreach (var a in relayArgs) info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
         var started = new TaskCompletionSource<int>();
@@ -382,7 +394,7 @@ sealed partial class RelayProc : IDisposable
             if (e.Data == null) return;
             var m = Listening().Match(e.Data);
             if (m.Success) started.TrySetResult(int.Parse(m.Groups[1].Value));
-            else if (!e.Data.Contains(" info ") || e.Data.Contains(" passes")) Console.WriteLine("relay: " + e.Data);
+            else if (!e.Data.Contains("info:") && !e.Data.Contains(" info ")) Console.WriteLine((anchor ? "anchor: " : "relay: ") + e.Data);
         };
         p.BeginOutputReadLine();
         if (!started.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("relay did not start");
@@ -395,6 +407,44 @@ sealed partial class RelayProc : IDisposable
     public void Dispose()
     {
         if (!_p.HasExited) { _p.Kill(); _p.WaitForExit(5000); }
+        // Let the sockets' ports and the machine settle before the next run.
+        Thread.Sleep(500);
         _p.Dispose();
+    }
+}
+
+/// <summary>
+/// --anchor: each load is run against the relay and then against the bare forwarder, each started afresh on the same
+/// processors; prints both p99s and their ratio (relay / anchor).
+/// </summary>
+static class AnchorRuns
+{
+    public static int Execute(Options opts)
+    {
+        int[] steps = opts.Ramp ? [100, 300, 500, 1000, 1500, 2000, 3000] : [opts.Rooms];
+        bool failed = false;
+        var table = new List<string>();
+        foreach (int rooms in steps)
+        {
+            var relay = RunOne(rooms, opts, anchor: false);
+            var bare = RunOne(rooms, opts, anchor: true);
+            failed |= relay.Lost > 0 || relay.Reordered > 0 || relay.Failed > 0 || bare.Failed > 0;
+            double ratio = bare.P99Ms > 0 ? relay.P99Ms / bare.P99Ms : double.NaN;
+            string line = $"{rooms} rooms: relay p99 {relay.P99Ms:F2} ms (max {relay.MaxMs:F1}), anchor p99 {bare.P99Ms:F2} ms (max {bare.MaxMs:F1}), ratio {ratio:F2}";
+            Console.WriteLine("=== " + line);
+            table.Add(line);
+        }
+        Console.WriteLine("--- summary (load average now: " + File.ReadAllText("/proc/loadavg").Trim() + ")");
+        foreach (var line in table) Console.WriteLine(line);
+        return failed ? 1 : 0;
+    }
+
+    static Run RunOne(int rooms, Options opts, bool anchor)
+    {
+        using var server = RelayProc.Start(opts.RelayCpus, anchor);
+        Console.WriteLine($"{(anchor ? "anchor" : "relay")} started: pid {server.Pid}, udp 127.0.0.1:{server.Port}");
+        var r = Run.Execute(rooms, opts, server.Port, server.Pid);
+        r.Print();
+        return r;
     }
 }

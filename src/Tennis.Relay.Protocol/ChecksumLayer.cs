@@ -10,7 +10,9 @@ namespace Tennis.Relay.Protocol;
 /// Packet layer under LiteNetLib on both ends: every datagram carries a CRC-32C of its bytes (seeded with the
 /// protocol's magic). A datagram whose check fails never reaches LiteNetLib's parser. On the relay, an endpoint
 /// that sends more than <see cref="StrikeLimit"/> such datagrams is ignored for <see cref="BlockTime"/>;
-/// <see cref="Rejected"/> reports each endpoint once when it is blocked. Runs on LiteNetLib's receive thread.
+/// <see cref="Rejected"/> reports each endpoint once when it is blocked. With <see cref="CheckHeaders"/>, a datagram
+/// whose check passes but whose LiteNetLib header would not parse counts as a bad one too. <see cref="Dropped"/>
+/// reports every datagram dropped, with why. Runs on the receive threads of the managers that share it.
 /// </summary>
 public sealed class ChecksumLayer : PacketLayerBase
 {
@@ -19,8 +21,9 @@ public sealed class ChecksumLayer : PacketLayerBase
 
     readonly ConcurrentDictionary<IPEndPoint, Strikes> _strikes = new();
     long _dropped;
+    readonly int[]? _headerSizes;
 
-    public ChecksumLayer() : base(CheckSize) { }
+    public ChecksumLayer() : base(CheckSize) => _headerSizes = LiteNetHeaders.Sizes;
 
     /// <summary>Bad datagrams an endpoint may send before it is ignored; 0 never blocks.</summary>
     public int StrikeLimit { get; init; }
@@ -30,8 +33,14 @@ public sealed class ChecksumLayer : PacketLayerBase
     /// <summary>Called (on the receive thread) when an endpoint is blocked, with the number of bad datagrams.</summary>
     public Action<IPEndPoint, int>? Rejected { get; init; }
 
+    /// <summary>Called (on the receive thread) for every datagram dropped, with why.</summary>
+    public Action<IPEndPoint, BadDatagram>? Dropped { get; init; }
+
+    /// <summary>Also drop (and count against the sender) datagrams whose LiteNetLib header does not parse.</summary>
+    public bool CheckHeaders { get; init; }
+
     /// <summary>Datagrams dropped so far because their check failed or their sender was blocked.</summary>
-    public long Dropped => Interlocked.Read(ref _dropped);
+    public long DroppedCount => Interlocked.Read(ref _dropped);
 
     sealed class Strikes
     {
@@ -54,20 +63,27 @@ public sealed class ChecksumLayer : PacketLayerBase
         {
             Interlocked.Increment(ref _dropped);
             length = 0;
+            Dropped?.Invoke(endPoint, BadDatagram.Blocked);
             return;
         }
+        var why = BadDatagram.Checksum;
         if (length > CheckSize)
         {
             int body = length - CheckSize;
             uint expected = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(body, CheckSize));
             if (expected == Compute(data.AsSpan(0, body)))
             {
-                length = body;
-                return;
+                if (!CheckHeaders || ReadableHeader(data, body))
+                {
+                    length = body;
+                    return;
+                }
+                why = BadDatagram.Unreadable;
             }
         }
         Interlocked.Increment(ref _dropped);
         length = 0;
+        Dropped?.Invoke(endPoint, why);
         if (StrikeLimit <= 0) return;
         if (_strikes.Count > 100_000) _strikes.Clear();
         var strikes = _strikes.GetOrAdd(new IPEndPoint(endPoint.Address, endPoint.Port), _ => new Strikes());
@@ -83,10 +99,57 @@ public sealed class ChecksumLayer : PacketLayerBase
         }
     }
 
+    /// <summary>What LiteNetLib's own packet check accepts: a known packet kind and the header it needs.</summary>
+    bool ReadableHeader(byte[] data, int length)
+    {
+        if (_headerSizes == null) return true;
+        if (length < 1) return false;
+        int property = data[0] & 0x1F;
+        if (property >= _headerSizes.Length) return false;
+        int header = _headerSizes[property];
+        bool fragmented = (data[0] & 0x80) != 0;
+        return length >= header && (!fragmented || length >= header + LiteNetHeaders.FragmentHeaderSize);
+    }
+
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
         uint crc = Compute(data.AsSpan(offset, length));
         BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(offset + length, CheckSize), crc);
         length += CheckSize;
+    }
+}
+
+/// <summary>Why a datagram was dropped before LiteNetLib saw it.</summary>
+public enum BadDatagram : byte
+{
+    /// <summary>Its packet check failed.</summary>
+    Checksum,
+    /// <summary>Its check passed but LiteNetLib's parser would refuse it.</summary>
+    Unreadable,
+    /// <summary>Its sender is being ignored.</summary>
+    Blocked,
+}
+
+/// <summary>
+/// LiteNetLib's header sizes by packet kind, read from the library itself so that they follow its version; null
+/// when the library no longer has them where we look (headers are then left to LiteNetLib's own check).
+/// </summary>
+static class LiteNetHeaders
+{
+    public const int FragmentHeaderSize = 6;
+    public static readonly int[]? Sizes = Read();
+
+    static int[]? Read()
+    {
+        try
+        {
+            var type = typeof(LiteNetLib.NetManager).Assembly.GetType("LiteNetLib.NetPacket");
+            var field = type?.GetField("HeaderSizes", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            return field?.GetValue(null) is int[] sizes && sizes.Length > 0 ? (int[])sizes.Clone() : null;
+        }
+        catch (Exception e) when (e is MemberAccessException or System.Reflection.TargetException or TypeLoadException)
+        {
+            return null;
+        }
     }
 }

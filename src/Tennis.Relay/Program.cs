@@ -1,22 +1,29 @@
 using System.Collections;
-using System.Net;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Tennis.Relay;
 
-// The relay server. Settings, later ones winning: appsettings.json beside the program, the environment
-// (TENNIS_RELAY_<NAME>, e.g. TENNIS_RELAY_REDIS, or Relay__<Name>), the command line (--port, --address,
-// --redis, or --Relay:<Name>=value).
-var switches = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+// The relay server under the Generic Host. Settings, later ones winning: appsettings.json beside the program, the
+// environment (TENNIS_RELAY_<NAME>, e.g. TENNIS_RELAY_REDIS, or Relay__<Name>), the command line (--port,
+// --address, --redis, --public-address, --http, or --Relay:<Name>=value). Exit codes: 0 stopped, 1 cannot listen,
+// 2 bad arguments or settings.
+var parsed = Arguments.Parse(args);
+if (parsed.Error != null)
 {
-    ["--port"] = "Relay:Port",
-    ["--address"] = "Relay:Address",
-    ["--redis"] = "Relay:Redis",
-    ["--public-address"] = "Relay:PublicAddress",
-};
-if (args.Contains("--help") || args.Contains("-h"))
+    Console.Error.WriteLine($"relay: {parsed.Error}");
+    return 2;
+}
+if (parsed.Help)
 {
-    Console.WriteLine("usage: Tennis.Relay [--address A] [--port P] [--redis CONFIG] [--public-address A] [--Relay:<Setting>=value ...]");
-    Console.WriteLine("settings: see the README (section 'The relay server') and appsettings.json");
+    Console.WriteLine(Arguments.Usage);
+    return 0;
+}
+if (parsed.Version)
+{
+    Console.WriteLine(Arguments.VersionText());
     return 0;
 }
 
@@ -28,51 +35,63 @@ foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
         shortEnv["Relay:" + key["TENNIS_RELAY_".Length..].Replace("_", "")] = (string?)e.Value;
 }
 
-RelaySettings settings;
+var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings
+{
+    ContentRootPath = AppContext.BaseDirectory,
+    ApplicationName = "Tennis.Relay",
+});
+// appsettings.json and the environment come with the builder; then the short names, then the command line.
+builder.Configuration.AddInMemoryCollection(shortEnv);
+builder.Configuration.AddInMemoryCollection(parsed.Values);
+// One line per event, with the time in UTC; Logging__Console__FormatterName=json writes JSON lines instead.
+builder.Services.Configure<Microsoft.Extensions.Logging.Console.SimpleConsoleFormatterOptions>(o =>
+{
+    o.SingleLine = true;
+    o.TimestampFormat = "yyyy-MM-dd HH:mm:ss.fff ";
+    o.UseUtcTimestamp = true;
+});
+builder.Services.Configure<Microsoft.Extensions.Logging.Console.JsonConsoleFormatterOptions>(o =>
+{
+    o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+    o.UseUtcTimestamp = true;
+});
+builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+builder.Services.AddSingleton<IValidateOptions<RelaySettings>, RelaySettingsValidation>();
+builder.Services.AddOptions<RelaySettings>().Bind(builder.Configuration.GetSection("Relay")).ValidateOnStart();
+builder.Services.AddSingleton<RelayHost>();
+builder.Services.AddHostedService(sp => sp.GetRequiredService<RelayHost>());
+
+IHost host;
 try
 {
-    var configuration = new ConfigurationBuilder()
-        .SetBasePath(AppContext.BaseDirectory)
-        .AddJsonFile("appsettings.json", optional: true)
-        .AddInMemoryCollection(shortEnv)
-        .AddEnvironmentVariables()
-        .AddCommandLine(args, switches)
-        .Build();
-    settings = configuration.GetSection("Relay").Get<RelaySettings>() ?? new RelaySettings();
+    host = builder.Build();
 }
 catch (Exception e) when (e is FormatException or InvalidOperationException or InvalidDataException)
 {
     Console.Error.WriteLine($"relay: bad settings: {e.Message}");
     return 2;
 }
-string problem = settings.Validate();
-if (problem.Length == 0 && !IPAddress.TryParse(settings.Address, out _)) problem = $"Address '{settings.Address}' is not an IP address";
-if (problem.Length > 0)
+using (host)
 {
-    Console.Error.WriteLine($"relay: bad settings: {problem}");
-    return 2;
+    try
+    {
+        await host.StartAsync();
+    }
+    catch (OptionsValidationException e)
+    {
+        Console.Error.WriteLine($"relay: bad settings: {string.Join("; ", e.Failures)}");
+        return 2;
+    }
+    catch (InvalidOperationException e) when (e.InnerException is FormatException || e.Message.Contains("convert", StringComparison.OrdinalIgnoreCase))
+    {
+        Console.Error.WriteLine($"relay: bad settings: {e.Message}");
+        return 2;
+    }
+    catch (RelayStartException e)
+    {
+        Console.Error.WriteLine($"relay: {e.Message}");
+        return 1;
+    }
+    await host.WaitForShutdownAsync();
 }
-
-Func<string, IRoomDirectory>? directory = null;
-if (settings.Redis.Length > 0) directory = hostId => new RedisRoomDirectory(settings.Redis, settings.RedisPrefix, hostId);
-
-using var server = new RelayServer(settings, directory);
-if (!server.Start())
-{
-    Console.Error.WriteLine($"relay: cannot listen on udp {settings.Address}:{settings.Port}");
-    return 1;
-}
-// The first line tells scripts and tests where the relay listens (the port may have been chosen by the system).
-Console.Out.WriteLine($"relay listening on udp {settings.Address}:{server.LocalPort} " +
-    $"(directory: {(settings.Redis.Length > 0 ? "redis" : "memory")}, host id {server.HostId}, " +
-    $"{server.Sockets} socket{(server.Sockets == 1 ? "" : "s")})");
-Console.Out.Flush();
-
-using var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-    System.Runtime.InteropServices.PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
-while (!stop.Wait(server.TickInterval)) server.Tick();
-Console.Out.WriteLine("relay stopping");
-server.Shutdown();
 return 0;

@@ -10,7 +10,8 @@ namespace Tennis.Relay;
 /// ("{prefix}:name:{app}:{room}" holding the host's id, with an expiry) and an entry in its lobby's hash
 /// ("{prefix}:lobby:{app}:{type}:{lobby}", field = room name, value = the encoded listing). Hosts refresh both every
 /// few seconds; a listing not refreshed for <see cref="StaleAfterMs"/> (its relay died) is ignored and removed.
-/// When Redis cannot be reached, the relay goes on with its own rooms and logs the failure.
+/// When Redis cannot be reached, the relay goes on with its own rooms and logs the failure. Its calls wait for Redis:
+/// the relay makes them on its directory thread only.
 /// </summary>
 public sealed class RedisRoomDirectory : IRoomDirectory
 {
@@ -21,7 +22,6 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     readonly IDatabase _db;
     readonly string _prefix;
     readonly string _hostId;
-    readonly MemoryRoomDirectory _own = new();
     long _lastFailureLog;
 
     const string ReleaseScript = "if redis.call('get', KEYS[1]) == ARGV[1] then return redis.call('del', KEYS[1]) else return 0 end";
@@ -81,9 +81,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         Log.Warn($"redis directory: {what} failed: {e.GetType().Name}: {e.Message}");
     }
 
-    public bool TryAdd(RoomListing listing)
+    public bool Shared => true;
+
+    public bool TryClaim(RoomListing listing)
     {
-        if (_own.Find(listing.AppKey, listing.Name) != null) return false;
         listing.UpdatedAtMs = Now;
         try
         {
@@ -97,7 +98,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             // Without Redis the room is still hosted here and found by this relay's own clients.
             Failed("listing a room", e);
         }
-        return _own.TryAdd(listing);
+        return true;
     }
 
     public void Update(RoomListing listing)
@@ -117,7 +118,6 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
     public void Remove(RoomListing listing)
     {
-        _own.Remove(listing);
         try
         {
             _db.HashDelete(LobbyKey(listing), listing.Name, CommandFlags.FireAndForget);
@@ -132,8 +132,6 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
     public RoomListing? Find(string appKey, string name)
     {
-        var own = _own.Find(appKey, name);
-        if (own != null) return own;
         try
         {
             var listing = Decode(_db.HashGet(IndexKey(appKey), name));
@@ -153,7 +151,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
     public IReadOnlyList<RoomListing> List(string appKey, string lobbyName, LobbyType lobbyType)
     {
-        var result = new List<RoomListing>(_own.List(appKey, lobbyName, lobbyType));
+        var result = new List<RoomListing>();
         try
         {
             var key = LobbyKey(appKey, lobbyName, lobbyType);
@@ -178,7 +176,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         return result;
     }
 
-    public void Refresh(IEnumerable<RoomListing> own)
+    public void Refresh(IReadOnlyList<RoomListing> own)
     {
         try
         {
@@ -194,6 +192,19 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             Failed("refreshing rooms", e);
+        }
+    }
+
+    public string? Problem()
+    {
+        try
+        {
+            _db.Ping();
+            return null;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return $"redis does not answer ({e.GetType().Name})";
         }
     }
 

@@ -27,6 +27,14 @@ public sealed class RoomListing
 
     public bool IsJoinable => IsOpen && IsVisible && PlayerCount < MaxPlayers;
 
+    /// <summary>A copy to hand to another thread (the directory's) while the room goes on changing.</summary>
+    public RoomListing Clone()
+    {
+        var copy = (RoomListing)MemberwiseClone();
+        copy.Properties = new Dictionary<string, object?>(Properties, StringComparer.Ordinal);
+        return copy;
+    }
+
     /// <summary>The published subset of the properties.</summary>
     public Dictionary<string, object?> PublishedProperties()
     {
@@ -83,62 +91,113 @@ public sealed class RoomListing
 }
 
 /// <summary>
-/// Where rooms are listed for matchmaking and found by name. The relay that hosts a room owns it and keeps
-/// its listing up to date; other relays only read. Called under the relay's lock.
+/// Where the rooms of several relays are listed for matchmaking and found by name. The relay that hosts a room
+/// owns it and keeps its listing up to date; other relays only read. A relay on its own needs none: its rooms model
+/// keeps its own rooms (<see cref="LocalDirectory"/>). A shared directory is used from one thread, the relay's
+/// directory thread (<see cref="QueuedDirectory"/>), never from the room traffic's.
 /// </summary>
 public interface IRoomDirectory : IDisposable
 {
-    /// <summary>Lists a new room; false when a room of that name already exists for the application.</summary>
-    bool TryAdd(RoomListing listing);
+    /// <summary>False for a relay on its own: nothing to claim, list or find beyond its own rooms.</summary>
+    bool Shared { get; }
+
+    /// <summary>Claims the room's name across the relays and lists it; false when another room holds the name.</summary>
+    bool TryClaim(RoomListing listing);
 
     /// <summary>Writes the listing's current state (players, open flag, properties).</summary>
     void Update(RoomListing listing);
 
+    /// <summary>Removes the listing and gives its name back.</summary>
     void Remove(RoomListing listing);
 
+    /// <summary>A room of that name, hosted by any relay.</summary>
     RoomListing? Find(string appKey, string name);
 
-    /// <summary>The rooms of one lobby of the application.</summary>
+    /// <summary>The rooms of one lobby of the application hosted by the other relays.</summary>
     IReadOnlyList<RoomListing> List(string appKey, string lobbyName, LobbyType lobbyType);
 
     /// <summary>Called every few seconds with this relay's rooms so that shared listings stay alive.</summary>
-    void Refresh(IEnumerable<RoomListing> own);
+    void Refresh(IReadOnlyList<RoomListing> own);
+
+    /// <summary>Why the directory does not answer now, or null when it does (asked by the health check).</summary>
+    string? Problem() => null;
 }
 
-/// <summary>The directory of a relay on its own: its rooms, in memory.</summary>
-public sealed class MemoryRoomDirectory : IRoomDirectory
+/// <summary>The directory of a relay on its own: its rooms model holds all there is.</summary>
+public sealed class LocalDirectory : IRoomDirectory
 {
-    readonly Dictionary<(string, string), RoomListing> _byName = new();
-    readonly Dictionary<(string, string, LobbyType), List<RoomListing>> _lobbies = new();
+    public bool Shared => false;
+    public bool TryClaim(RoomListing listing) => true;
+    public void Update(RoomListing listing) { }
+    public void Remove(RoomListing listing) { }
+    public RoomListing? Find(string appKey, string name) => null;
+    public IReadOnlyList<RoomListing> List(string appKey, string lobbyName, LobbyType lobbyType) => [];
+    public void Refresh(IReadOnlyList<RoomListing> own) { }
+    public void Dispose() { }
+}
 
-    public bool TryAdd(RoomListing listing)
+/// <summary>
+/// A shared directory behind a thread of its own: writes (snapshots of listings) are queued and done in order there,
+/// and so are the requests that read it (<see cref="Run"/>), whose answers are handed back to the clients' threads.
+/// </summary>
+public sealed class QueuedDirectory : IRoomDirectory
+{
+    readonly IRoomDirectory _inner;
+    readonly System.Collections.Concurrent.BlockingCollection<Action> _work = new(new System.Collections.Concurrent.ConcurrentQueue<Action>());
+    readonly Thread _thread;
+
+    public QueuedDirectory(IRoomDirectory inner)
     {
-        if (!_byName.TryAdd((listing.AppKey, listing.Name), listing)) return false;
-        var key = (listing.AppKey, listing.LobbyName, listing.LobbyType);
-        if (!_lobbies.TryGetValue(key, out var list)) _lobbies[key] = list = [];
-        list.Add(listing);
-        return true;
+        _inner = inner;
+        _thread = new Thread(Loop) { Name = "relay directory", IsBackground = true };
+        _thread.Start();
     }
 
-    public void Update(RoomListing listing) { }
-
-    public void Remove(RoomListing listing)
+    void Loop()
     {
-        if (!_byName.Remove((listing.AppKey, listing.Name))) return;
-        var key = (listing.AppKey, listing.LobbyName, listing.LobbyType);
-        if (_lobbies.TryGetValue(key, out var list))
+        foreach (var job in _work.GetConsumingEnumerable())
         {
-            list.Remove(listing);
-            if (list.Count == 0) _lobbies.Remove(key);
+            try
+            {
+                job();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"directory: {e}");
+            }
         }
     }
 
-    public RoomListing? Find(string appKey, string name) => _byName.GetValueOrDefault((appKey, name));
+    /// <summary>Runs the job on the directory's thread, after the writes queued before it.</summary>
+    public void Run(Action job)
+    {
+        try
+        {
+            _work.Add(job);
+        }
+        catch (InvalidOperationException)
+        {
+            // The relay is stopping: what comes after its last writes is dropped.
+        }
+    }
 
-    public IReadOnlyList<RoomListing> List(string appKey, string lobbyName, LobbyType lobbyType) =>
-        _lobbies.TryGetValue((appKey, lobbyName, lobbyType), out var list) ? list : [];
+    /// <summary>Jobs waiting.</summary>
+    public int Queued => _work.Count;
 
-    public void Refresh(IEnumerable<RoomListing> own) { }
+    public bool Shared => _inner.Shared;
+    public bool TryClaim(RoomListing listing) => _inner.TryClaim(listing);
+    public void Update(RoomListing listing) => Run(() => _inner.Update(listing));
+    public void Remove(RoomListing listing) => Run(() => _inner.Remove(listing));
+    public RoomListing? Find(string appKey, string name) => _inner.Find(appKey, name);
+    public IReadOnlyList<RoomListing> List(string appKey, string lobbyName, LobbyType lobbyType) => _inner.List(appKey, lobbyName, lobbyType);
+    public void Refresh(IReadOnlyList<RoomListing> own) => Run(() => _inner.Refresh(own));
+    public string? Problem() => _inner.Problem();
 
-    public void Dispose() { }
+    /// <summary>Finishes the queued work (at most a few seconds), then closes the inner directory.</summary>
+    public void Dispose()
+    {
+        _work.CompleteAdding();
+        _thread.Join(5000);
+        _inner.Dispose();
+    }
 }

@@ -13,9 +13,19 @@ public sealed partial class RelayProcess : IDisposable
     public int Port { get; }
     public int Pid => _process.Id;
     public bool HasExited => _process.HasExited;
+    public int ExitCode => _process.ExitCode;
+    public bool WaitForExit(TimeSpan within) => _process.WaitForExit(within);
     public IEnumerable<string> Lines => _lines;
 
-    public RelayProcess(params string[] args)
+    public RelayProcess(params string[] args) : this(new Dictionary<string, string?>(), args) { }
+
+    /// <summary>A relay with variables of its environment set (null removes one).</summary>
+    public RelayProcess(IReadOnlyDictionary<string, string?> environment, params string[] args) : this(environment, true, args) { }
+
+    /// <summary>A relay that listens where its environment says (no --address and --port of the tests).</summary>
+    public static RelayProcess FromEnvironment(IReadOnlyDictionary<string, string?> environment) => new(environment, false);
+
+    RelayProcess(IReadOnlyDictionary<string, string?> environment, bool freePort, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -24,12 +34,22 @@ public sealed partial class RelayProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(RelayDll());
-        info.ArgumentList.Add("--address");
-        info.ArgumentList.Add("127.0.0.1");
-        info.ArgumentList.Add("--port");
-        info.ArgumentList.Add("0");
+        if (freePort)
+        {
+            info.ArgumentList.Add("--address");
+            info.ArgumentList.Add("127.0.0.1");
+            info.ArgumentList.Add("--port");
+            info.ArgumentList.Add("0");
+        }
+        // Every test client comes from 127.0.0.1; the per-address limit has its own tests (later arguments win).
+        info.ArgumentList.Add("--Relay:MaxClientsPerAddress=1000");
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment.Remove("TENNIS_RELAY_REDIS");
+        foreach (var (key, value) in environment)
+        {
+            if (value == null) info.Environment.Remove(key);
+            else info.Environment[key] = value;
+        }
         _process = Process.Start(info) ?? throw new InvalidOperationException("cannot start the relay");
         var started = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         _process.OutputDataReceived += (_, e) =>
@@ -51,6 +71,17 @@ public sealed partial class RelayProcess : IDisposable
         }
         Port = started.Task.Result;
     }
+
+    /// <summary>The URL of the HTTP side port, once the relay has said where it is.</summary>
+    public string HttpUrl()
+    {
+        if (!Logged("relay http on http://")) throw new InvalidOperationException("no HTTP side port: " + string.Join("\n", _lines));
+        var m = _lines.Select(l => HttpLine().Match(l)).First(m => m.Success);
+        return m.Groups[1].Value;
+    }
+
+    [GeneratedRegex(@"relay http on (http://[0-9.]+:\d+)")]
+    private static partial Regex HttpLine();
 
     [GeneratedRegex(@"relay listening on udp 127\.0\.0\.1:(\d+)")]
     private static partial Regex ListeningLine();
@@ -83,6 +114,29 @@ public sealed partial class RelayProcess : IDisposable
             if (DateTime.UtcNow > deadline) return false;
             Thread.Sleep(20);
         }
+    }
+
+    /// <summary>Runs the relay to its end (for arguments it refuses or answers at once): exit code, standard output, standard error.</summary>
+    public static (int code, string stdout, string stderr) Run(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(RelayDll());
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment.Remove("TENNIS_RELAY_REDIS");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) info.Environment.Remove(key);
+            else info.Environment[key] = value;
+        }
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the relay kept running: " + stdout.Result);
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
     public void Dispose()
