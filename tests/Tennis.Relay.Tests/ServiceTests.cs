@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Net;
 using System.Text.Json;
 using Tennis.Relay.Client;
@@ -35,7 +36,10 @@ public sealed class ServiceTests
         Assert.Contains("--http", stdout);
         (code, stdout, _) = RelayProcess.Run(null, "--version");
         Assert.Equal(0, code);
-        Assert.Matches(@"^Tennis\.Relay \d+\.\d+", stdout.Trim());
+        // The build stamps the checkout's version into the program; --version prints that, whatever its form.
+        string stamped = typeof(Tennis.Relay.Arguments).Assembly
+            .GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        Assert.Equal($"Tennis.Relay {stamped}", stdout.Trim());
         Assert.DoesNotContain("listening", stdout);
     }
 
