@@ -39,6 +39,8 @@ public sealed class DesktopOptions
     public float onlineTimeoutSeconds = 600f;
     public float onlineSpeed = 1f;
     public float autoplayMisses = 0.2f;
+    /// <summary>Games that win a set of the match started with --match or --scene AiMatch (the mode's own when absent).</summary>
+    public int? games;
 
     /// <summary>The --help text; its scene list is the game's own table of scenes.</summary>
     public static readonly string Usage = """
@@ -69,8 +71,10 @@ public sealed class DesktopOptions
           --online             go from start-up through the lobby into a random online match against whoever
                                else is looking (the relay: TENNIS_RELAY_ADDRESS, default 127.0.0.1:5055)
           --name NAME          play online under NAME for this run (default: the career profile's name)
-          --result FILE        when the online match ends or is forfeited, write it as JSON to FILE (both
-                               names, the final score, every point in order with its winner) and quit with 0
+          --result FILE        when the match (or the online series) ends or is forfeited, write it as JSON to
+                               FILE (both names, the final score, every point in order with its winner, the
+                               match statistics) and quit with 0
+          --games N            games that win the set of a match started with --match or --scene AiMatch
           --online-games N     games that win the set of the online match (default 3; both players must agree)
           --rematches N        with --online --autoplay: ask for N rematches before leaving
           --leave-after-points N  with --online --autoplay: leave (forfeit) the match after N points
@@ -139,6 +143,7 @@ public sealed class DesktopOptions
                     if (o.playerName.Length is 0 or > 24) throw new ArgumentException("--name needs 1 to 24 characters");
                     break;
                 case "--result": o.resultPath = Next(); break;
+                case "--games": o.games = NextInt(); if (o.games < 1) throw new ArgumentException("--games must be at least 1"); break;
                 case "--online-games": o.onlineGames = NextInt(); if (o.onlineGames < 1) throw new ArgumentException("--online-games must be at least 1"); break;
                 case "--rematches": o.rematches = NextInt(); if (o.rematches < 0) throw new ArgumentException("--rematches must be 0 or more"); break;
                 case "--leave-after-points": o.leaveAfterPoints = NextInt(); break;
@@ -162,7 +167,6 @@ public sealed class DesktopOptions
             }
         }
         if (o.benchmarkAnchor && o.benchmarkSeconds <= 0f) throw new ArgumentException("--benchmark-anchor needs --benchmark SECONDS");
-        if (o.resultPath != null && !o.online) throw new ArgumentException("--result needs --online");
         bool waits = o.screenshotWhen != null;
         if (waits && o.screenshotPath == null) throw new ArgumentException("--screenshot-on-stroke and --screenshot-when need --screenshot FILE");
         if (o.screenshotPath != null && o.frames < 0) o.frames = waits ? 60 * 180 : 30;

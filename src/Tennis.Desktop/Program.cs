@@ -60,6 +60,8 @@ public static partial class Program
             MatchController.InitParameters = CommandLineMatch(options);
             scene = SceneNames.MatchScene;
         }
+        if (options.games is int games) MatchController.InitParameters.numGamesInSet = games;
+        if (options.resultPath != null && !options.online) MatchResultFile.Install(options.resultPath);
         if (options.online)
         {
             scene = SceneNames.MenuScene;
@@ -106,9 +108,26 @@ public static partial class Program
     private static int RunHeadless(DesktopOptions options, string scene)
     {
         if (options.online) return RunOnlineHeadless(options);
-        int frames = options.frames > 0 ? options.frames : 600;
+        // A run that writes a result plays until the match is over (an hour of play at most, unless --frames says otherwise).
+        bool untilDone = options.resultPath != null;
+        int frames = options.frames > 0 ? options.frames : untilDone ? 60 * 60 * 60 : 600;
         SceneManager.LoadSceneNow(scene);
         var clicks = new ScriptedClicks(options.clicks);
+        if (untilDone)
+        {
+            int i = 0;
+            for (; i < frames && !Application.isQuitting; i++)
+            {
+                clicks.Step(i);
+                EngineLoop.Step(HeadlessHost.DefaultFrameStep);
+            }
+            if (!Application.isQuitting)
+            {
+                Console.Error.WriteLine($"The match did not end within {frames} frames: no result written");
+                return 4;
+            }
+            return clicks.pending.Count == 0 ? 0 : 5;
+        }
         HeadlessHost.Run(frames, clicks);
         Console.WriteLine($"Ran {frames} frames of {scene} headless, ending in {SceneManager.activeSceneName}");
         if (clicks.pending.Count == 0) return 0;

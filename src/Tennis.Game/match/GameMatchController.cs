@@ -233,6 +233,7 @@ public class GameMatchController : MatchController
         bool isSetWon = score.isSetWon();
         if (isSetWon) score.AwardSetTo(score.GamesLeaderTag());
 
+        CountPoint(winner, fault);
         hudView.UpdateScoreBoard(score);
         ChangeCrowdIntensity(normalCrowdLevel, 6f);
         PlaySound(cheerGood, 0.25f);
@@ -259,6 +260,8 @@ public class GameMatchController : MatchController
     public static string PointText(string kind, string name) => Zel.HasText(name) ? kind + " for " + name : kind;
 
     private string NameOf(int tag) => tag == 0 ? parameters.player1Name : parameters.player2Name;
+
+    public override string PlayerName(int tag) => NameOf(tag);
 
     private void FinishAwardPoint(string text, bool isGameWon, bool isSetWon)
     {
@@ -299,6 +302,7 @@ public class GameMatchController : MatchController
     protected virtual void OnGameDone()
     {
         isGameDone = true;
+        AnnounceMatchEnd();
         int winner = score.WinnerTag();
         bool humanWon = winner == 0;
         var mode = parameters.gameMode;

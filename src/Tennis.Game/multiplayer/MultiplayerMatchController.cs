@@ -418,6 +418,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             if (score.GamesLeaderTag() != 0) parameters.player2Score++;
             else parameters.player1Score++;
         }
+        CountPoint(player, fault);
         hudView.UpdateScoreBoard(score);
         OnlineMatchLog.Point(player == human, score);
         Log.Info("[Online] Point to " + NameOf(player.playerTag) + " (" + fault + "): " + score.scores[0] + "-" + score.scores[1]
@@ -517,7 +518,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         if (win) profile.Model.multiplayerWins++;
         else profile.Model.multiplayerLoses++;
         profile.Save();
-        OnlineMatchLog.MatchOver(win);
+        OnlineMatchLog.MatchOver(win, stats.ToRecord(PlayerName(0), PlayerName(1)));
     }
 
     public void SendRematch()
