@@ -20,11 +20,20 @@ public sealed class DesktopSettings : SingletonInit<DesktopSettings>
     private sealed class Record
     {
         public float volume { get; set; } = DefaultVolume;
+        /// <summary>The timing ring and words in white, orange and blue with a shape for each state, instead of green, yellow and red.</summary>
+        public bool colourBlindTiming { get; set; }
     }
 
     private Record _record = new();
 
     public float volume => _record.volume;
+    public bool colourBlindTiming => _record.colourBlindTiming;
+
+    public void SetColourBlindTiming(bool on)
+    {
+        _record.colourBlindTiming = on;
+        Save();
+    }
 
     public static string FilePath => Path.Combine(Application.persistentDataPath, Filename);
 
