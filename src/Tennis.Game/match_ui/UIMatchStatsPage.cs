@@ -40,23 +40,23 @@ public sealed class UIMatchStatsPage : Component
     {
         var go = UIBuild.Child(parent, "MatchStatsPage", position);
         var page = go.AddComponent<UIMatchStatsPage>();
-        const float colX = 200f, top = 200f, step = 38f;
-        page.leftName = UIBuild.Label(go.transform, "LeftName", "", new Vector2(-colX + 60, top + 44), 26, Ink, UILabel.BoldFont, depth);
-        page.rightName = UIBuild.Label(go.transform, "RightName", "", new Vector2(colX, top + 44), 26, Ink, UILabel.BoldFont, depth);
+        const float leftX = 50f, rightX = 250f, top = 160f, step = 36f;
+        page.leftName = UIBuild.Label(go.transform, "LeftName", "", new Vector2(leftX, top + 42), 26, Ink, UILabel.BoldFont, depth);
+        page.rightName = UIBuild.Label(go.transform, "RightName", "", new Vector2(rightX, top + 42), 26, Ink, UILabel.BoldFont, depth);
         foreach (var l in new[] { page.leftName, page.rightName })
         {
             l.overflow = LabelOverflow.ShrinkContent;
-            l.size = new Vector2(220, 34);
+            l.size = new Vector2(190, 34);
         }
         UIBuild.Sprite(go.transform, "Rule", "white", new Vector2(0, top + 22), new Vector2(680, 2), Soft, depth);
         for (int i = 0; i < Rows.Count; i++)
         {
             float y = top - i * step;
             if (i % 2 == 0) UIBuild.Sprite(go.transform, "Band " + i, "white", new Vector2(0, y), new Vector2(680, step), new Color(0.12f, 0.3f, 0.6f, 0.07f), depth - 1);
-            var caption = UIBuild.Label(go.transform, "Caption " + i, Rows[i].caption, new Vector2(-320, y), 24, Soft, UILabel.DefaultFont, depth);
+            var caption = UIBuild.Label(go.transform, "Caption " + i, Rows[i].caption, new Vector2(-325, y), 23, Soft, UILabel.DefaultFont, depth);
             caption.pivot = new Vector2(0, 0.5f);
-            var left = UIBuild.Label(go.transform, "Left " + i, "", new Vector2(-colX + 60, y), 26, Ink, UILabel.BoldFont, depth);
-            var right = UIBuild.Label(go.transform, "Right " + i, "", new Vector2(colX, y), 26, Ink, UILabel.BoldFont, depth);
+            var left = UIBuild.Label(go.transform, "Left " + i, "", new Vector2(leftX, y), 25, Ink, UILabel.BoldFont, depth);
+            var right = UIBuild.Label(go.transform, "Right " + i, "", new Vector2(rightX, y), 25, Ink, UILabel.BoldFont, depth);
             page.rows.Add((caption, left, right));
         }
         page.rally = UIBuild.Label(go.transform, "LongestRally", "", new Vector2(0, top - Rows.Count * step - 8), 26, Ink, UILabel.BoldFont, depth);

@@ -69,7 +69,7 @@ public static class UIWinDialogLook
         d.okText = ok.GetComponentInChildren<UILabel>();
         var stats = UIBuild.Button(card, "WinDialogStats", "btn-blue", "Stats", new Vector2(-250, -CardSize.Y / 2 + 58), new Vector2(180, 70), d.OnStats, 28, 5);
         d.statsButtonText = stats.GetComponentInChildren<UILabel>();
-        d.statsPage = UIMatchStatsPage.Build(card, new Vector2(0, 20), 5);
+        d.statsPage = UIMatchStatsPage.Build(card, Vector2.Zero, 5);
         d.statsPage.gameObject.SetActive(false);
 
         dialog.SetActive(false);
