@@ -41,6 +41,8 @@ public sealed class DesktopOptions
     public float autoplayMisses = 0.2f;
     /// <summary>Games that win a set of the match started with --match or --scene AiMatch (the mode's own when absent).</summary>
     public int? games;
+    public float rankedWidenSeconds = Tennis.Game.Multiplayer.RankedSearch.DefaultWidenSeconds;
+    public float rankedAnyoneSeconds = Tennis.Game.Multiplayer.RankedSearch.DefaultAnyoneAfterSeconds;
 
     /// <summary>The --help text; its scene list is the game's own table of scenes.</summary>
     public static readonly string Usage = """
@@ -81,6 +83,8 @@ public sealed class DesktopOptions
           --online-speed X     run online matches X times faster than normal (tests; both players must agree)
           --autoplay-misses P  with --online --autoplay: the chance (0..1) that a return is swung far too late
           --online-timeout S   with --online: give up after S seconds (default 600), exit code 4
+          --ranked-widen S     with --online: the rating band (first +-100) widens by 100 every S seconds (default 5)
+          --ranked-anyone S    with --online: after S seconds of looking any opponent will do (default 30)
           --help               show this text
         """ + "\n" + SimulateCommand.Usage;
 
@@ -99,6 +103,12 @@ public sealed class DesktopOptions
         {
             string a = args[i];
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"Option {a} needs a value");
+            float NextSeconds(bool allowZero)
+            {
+                var v = Next();
+                return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && (s > 0f || allowZero && s == 0f) && s <= 3600f
+                    ? s : throw new ArgumentException($"Option {a} needs a number of seconds{(allowZero ? " from 0" : " above 0")} to 3600, not '{v}'");
+            }
             int NextInt()
             {
                 var v = Next();
@@ -161,6 +171,12 @@ public sealed class DesktopOptions
                     var timeoutText = Next();
                     if (!float.TryParse(timeoutText, NumberStyles.Float, CultureInfo.InvariantCulture, out o.onlineTimeoutSeconds) || o.onlineTimeoutSeconds <= 0f)
                         throw new ArgumentException("--online-timeout needs a number of seconds above 0");
+                    break;
+                case "--ranked-widen":
+                    o.rankedWidenSeconds = NextSeconds(allowZero: false);
+                    break;
+                case "--ranked-anyone":
+                    o.rankedAnyoneSeconds = NextSeconds(allowZero: true);
                     break;
                 case "--help": case "-h": o.showHelp = true; break;
                 default: o.rest.Add(a); break;

@@ -69,6 +69,7 @@ public static partial class Program
             {
                 name = options.playerName, resultPath = options.resultPath, gamesInSet = options.onlineGames,
                 rematches = options.rematches, leaveAfterPoints = options.leaveAfterPoints, speed = options.onlineSpeed, missChance = options.autoplayMisses,
+                rankedWidenSeconds = options.rankedWidenSeconds, rankedAnyoneAfterSeconds = options.rankedAnyoneSeconds,
             });
         }
         if (!SceneManager.IsRegistered(scene))

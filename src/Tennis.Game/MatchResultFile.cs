@@ -77,6 +77,7 @@ public sealed class MatchResultFile : IMatchEndListener
             finalScore = p0 + " " + record.sets[0] + "-" + record.sets[1] + " " + p1 + " (games " + record.games[0] + "-" + record.games[1] + ")",
             profileWins = profile.multiplayerWins,
             profileLosses = profile.multiplayerLoses,
+            profileRating = OnlineRating.Of(profile),
         };
     }
 }

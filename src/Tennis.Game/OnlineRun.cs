@@ -22,6 +22,9 @@ public sealed class OnlineRun : Component
         public int leaveAfterPoints = -1;
         public float speed = 1f;
         public float missChance = 0.2f;
+        /// <summary>The ranked search's seconds between widenings and before anyone will do.</summary>
+        public float rankedWidenSeconds = RankedSearch.DefaultWidenSeconds;
+        public float rankedAnyoneAfterSeconds = RankedSearch.DefaultAnyoneAfterSeconds;
     }
 
     private static Options? _options;
@@ -41,6 +44,8 @@ public sealed class OnlineRun : Component
         OnlineAutoplay.leaveAfterPoints = options.leaveAfterPoints;
         OnlineAutoplay.missChance = options.missChance;
         OnlineMode.speed = options.speed;
+        RankedSearch.widenSeconds = options.rankedWidenSeconds;
+        RankedSearch.anyoneAfterSeconds = options.rankedAnyoneAfterSeconds;
         OnlineMatchLog.ended += Finish;
         var go = new GameObject("OnlineRun");
         go.AddComponent<OnlineRun>();
@@ -63,6 +68,7 @@ public sealed class OnlineRun : Component
         var profile = Progression.PlayerSettings.instance.Model;
         series.profileWins = profile.multiplayerWins;
         series.profileLosses = profile.multiplayerLoses;
+        series.profileRating = OnlineRating.Of(profile);
         resultJson = JsonSerializer.Serialize(series, new JsonSerializerOptions { WriteIndented = true });
         var path = _options?.resultPath;
         if (path != null)

@@ -510,10 +510,11 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         isGameDone = true;
         bool win = score.WinnerTag() == human.playerTag;
         int reward = win ? 200 : 50;
-        if (opponentRematchStatus == RematchStatus.Unknown)
-            multiplayerDialog.Show(win ? "You Win" : "You Lose", parameters.player1Score + " - " + parameters.player2Score + "\nDo you want a Rematch?",
-                "Rematch", "Leave", SendRematch, GoToMain, reward);
         var profile = PlayerSettings.instance;
+        Rate(profile.Model, win);
+        if (opponentRematchStatus == RematchStatus.Unknown)
+            multiplayerDialog.Show(win ? "You Win" : "You Lose", parameters.player1Score + " - " + parameters.player2Score + "\n" + RatingLine() + "\nDo you want a Rematch?",
+                "Rematch", "Leave", SendRematch, GoToMain, reward);
         profile.Model.score += reward;
         if (win) profile.Model.multiplayerWins++;
         else profile.Model.multiplayerLoses++;
@@ -579,6 +580,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         {
             var profile = PlayerSettings.instance;
             profile.Model.multiplayerLoses++;
+            Rate(profile.Model, won: false);
             profile.Save();
             OnlineMatchLog.Forfeited(byMe: true);
         }
@@ -605,10 +607,38 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         shownNotConnected = true;
         var profile = PlayerSettings.instance;
         profile.Model.multiplayerWins++;
+        Rate(profile.Model, won: true);
         profile.Save();
         OnlineMatchLog.Forfeited(byMe: false);
         multiplayerDialog.Show(OpponentForfeitedHeader, parameters.player2Name + " has forfeited! You win!", "Ok", "", () => OnDisconnected(true), null, 0);
     }
 
     public void OnDisconnected(bool _) => LoadNextScene();
+
+    // ---- the online rating ----
+
+    /// <summary>The change of this side's rating by the last rated match, once there was one.</summary>
+    public int? ratingChange { get; private set; }
+
+    /// <summary>
+    /// Rates the match just over on this side's profile. The opponent's rating is moved too, as the opponent moves
+    /// it on its side, so a rematch is rated from the same two numbers on both devices.
+    /// </summary>
+    private void Rate(Persistence.PlayerModel profile, bool won)
+    {
+        var mp = parameters.multiplayerParams;
+        int opponent = mp.rating > 0 ? mp.rating : OnlineRating.Start;
+        int change = OnlineRating.Apply(profile, opponent, won);
+        mp.rating = opponent - change;
+        parameters.multiplayerParams = mp;
+        ratingChange = change;
+        Log.Info("[Online] Rating " + OnlineRating.Of(profile) + " (" + (change >= 0 ? "+" : "") + change + "), opponent " + mp.rating);
+    }
+
+    /// <summary>"Rating: 1016 (+16)" for the end dialog.</summary>
+    private string RatingLine()
+    {
+        int change = ratingChange ?? 0;
+        return "Rating: " + OnlineRating.Of(PlayerSettings.instance.Model) + " (" + (change >= 0 ? "+" : "") + change + ")";
+    }
 }

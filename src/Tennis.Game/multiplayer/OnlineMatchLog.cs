@@ -42,6 +42,8 @@ public static class OnlineMatchLog
         /// <summary>The profile's online wins and losses when the series ended.</summary>
         public int profileWins { get; set; }
         public int profileLosses { get; set; }
+        /// <summary>The profile's online rating when the series ended.</summary>
+        public int profileRating { get; set; }
     }
 
     public sealed class DriftRecord

@@ -34,4 +34,6 @@ public sealed class PlayerModel
     public int usedCourt;
     public int usedLook;
     public int usedCameraView;
+    /// <summary>The online rating; 0 in a profile that never played a rated match (read as the start rating).</summary>
+    public int onlineRating;
 }

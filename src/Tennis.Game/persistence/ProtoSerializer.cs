@@ -86,7 +86,8 @@ internal static class SaveRecordLayouts
         .Int64(25, m => m.competitionEnd, (m, v) => m.competitionEnd = v)
         .Int32(26, m => m.usedCourt, (m, v) => m.usedCourt = v)
         .Int32(27, m => m.usedLook, (m, v) => m.usedLook = v)
-        .Int32(28, m => m.usedCameraView, (m, v) => m.usedCameraView = v);
+        .Int32(28, m => m.usedCameraView, (m, v) => m.usedCameraView = v)
+        .Int32(29, m => m.onlineRating, (m, v) => m.onlineRating = v);
 
     private static readonly MessageSchema<OwnedItemDAO> OwnedItem = new MessageSchema<OwnedItemDAO>()
         .String(1, m => m.name, (m, v) => m.name = v);
