@@ -86,6 +86,9 @@ public sealed class OnlineRun : Component
             }
         }
         Console.WriteLine("Online series over: " + series.finalScore);
+        // Leave the relay before quitting: a connection dropped without a word keeps its room open, with a player
+        // in it who never answers, until the relay's time-out.
+        ZelNetwork.instance.StopServer();
         Application.Quit();
     }
 }

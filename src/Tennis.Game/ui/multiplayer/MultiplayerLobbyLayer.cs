@@ -191,6 +191,27 @@ public sealed class MultiplayerLobbyLayer : UILayer
         }
         if (net.HasData()) net.PollMessage(deserializer);
         WaitAloneOrLookAgain();
+        GiveUpOnSilentPeer();
+    }
+
+    /// <summary>Seconds a lobby waits for the intro of a player it found before it looks elsewhere.</summary>
+    public const float IntroTimeout = 10f;
+    private float _introWait;
+
+    /// <summary>
+    /// A room can hold a player whose game is gone but whose connection the relay has not yet dropped: it never
+    /// answers the intro. Rather than wait for it for ever, the lobby leaves such a room and looks again.
+    /// </summary>
+    private void GiveUpOnSilentPeer()
+    {
+        if (photon == null || !photon.inRoom || !state.isHandShakeSent || state.isHandShakeReceived) { _introWait = 0f; return; }
+        _introWait += Time.unscaledDeltaTime;
+        if (_introWait < IntroTimeout) return;
+        _introWait = 0f;
+        Log.Info("[Lobby] No intro from the player found: looking again");
+        text.text = LookingText;
+        state.isHandShakeSent = false;
+        net.LeaveRoom();
     }
 
     private float _alone, _lookAgainAfter = -1f;
