@@ -41,6 +41,8 @@ public sealed class DesktopOptions
     public float autoplayMisses = 0.2f;
     /// <summary>Games that win a set of the match started with --match or --scene AiMatch (the mode's own when absent).</summary>
     public int? games;
+    /// <summary>--record FILE: write the run as a replay file; --replay FILE: play one back.</summary>
+    public string? recordPath, replayPath;
     public float rankedWidenSeconds = Tennis.Game.Multiplayer.RankedSearch.DefaultWidenSeconds;
     public float rankedAnyoneSeconds = Tennis.Game.Multiplayer.RankedSearch.DefaultAnyoneAfterSeconds;
 
@@ -77,6 +79,11 @@ public sealed class DesktopOptions
                                FILE (both names, the final score, every point in order with its winner, the
                                match statistics) and quit with 0
           --games N            games that win the set of a match started with --match or --scene AiMatch
+          --record FILE        write the run (seed, what it started, your input, every stroke, the game's
+                               version) to FILE as a replay; the game runs at a fixed step while it records
+          --replay FILE        play a replay back, in the window (Space pause, H half speed, N normal speed,
+                               D double speed) or with --headless; a replay that differs from its recording
+                               says so and exits with 6; a replay of another version is refused (exit 2)
           --online-games N     games that win the set of the online match (default 3; both players must agree)
           --rematches N        with --online --autoplay: ask for N rematches before leaving
           --leave-after-points N  with --online --autoplay: leave (forfeit) the match after N points
@@ -153,6 +160,8 @@ public sealed class DesktopOptions
                     if (o.playerName.Length is 0 or > 24) throw new ArgumentException("--name needs 1 to 24 characters");
                     break;
                 case "--result": o.resultPath = Next(); break;
+                case "--record": o.recordPath = Next(); break;
+                case "--replay": o.replayPath = Next(); break;
                 case "--games": o.games = NextInt(); if (o.games < 1) throw new ArgumentException("--games must be at least 1"); break;
                 case "--online-games": o.onlineGames = NextInt(); if (o.onlineGames < 1) throw new ArgumentException("--online-games must be at least 1"); break;
                 case "--rematches": o.rematches = NextInt(); if (o.rematches < 0) throw new ArgumentException("--rematches must be 0 or more"); break;
@@ -182,6 +191,8 @@ public sealed class DesktopOptions
                 default: o.rest.Add(a); break;
             }
         }
+        if (o.recordPath != null && o.replayPath != null) throw new ArgumentException("--record and --replay cannot be used together");
+        if ((o.recordPath != null || o.replayPath != null) && o.online) throw new ArgumentException("--record and --replay are for matches on this machine, not --online");
         if (o.benchmarkAnchor && o.benchmarkSeconds <= 0f) throw new ArgumentException("--benchmark-anchor needs --benchmark SECONDS");
         bool waits = o.screenshotWhen != null;
         if (waits && o.screenshotPath == null) throw new ArgumentException("--screenshot-on-stroke and --screenshot-when need --screenshot FILE");

@@ -12,7 +12,7 @@ namespace Tennis.Game;
 /// shape of an online series of one match (both names, the final score, every point in order with its winner, the
 /// statistics), and the game quits. Online runs write their series through <see cref="OnlineRun"/>.
 /// </summary>
-public sealed class MatchResultFile : IMatchEndListener
+public sealed class MatchResultFile : IMatchListener
 {
     private readonly string _path;
     private readonly bool _quit;
@@ -30,7 +30,7 @@ public sealed class MatchResultFile : IMatchEndListener
     public static MatchResultFile Install(string path, bool quitAfterwards = true)
     {
         var file = new MatchResultFile(path, quitAfterwards);
-        MatchEnd.Register(file);
+        MatchListeners.Register(file);
         return file;
     }
 

@@ -125,7 +125,9 @@ public partial class MatchController : Component
         activePlayerTag = other.playerTag;
         other.OnOtherPlayerHitBall(ball);
         numShotsInPoint++;
-        if (!showGame) stats.Stroke(player, p, ball, table);
+        if (showGame) return;
+        stats.Stroke(player, p, ball, table);
+        MatchListeners.Stroke(this, player, p);
     }
 
     /// <summary>
@@ -144,7 +146,7 @@ public partial class MatchController : Component
     public virtual string PlayerName(int tag) => tag < players.Count ? players[tag].gameObject.name : tag == 0 ? "Player" : "Opponent";
 
     /// <summary>The match is over: whoever listens to finished matches hears of it (a result file, for one).</summary>
-    protected void AnnounceMatchEnd() => MatchEnd.Notify(this);
+    protected void AnnounceMatchEnd() => MatchListeners.Ended(this);
 
     /// <summary>A serve fault: the derived controller shows it and serves again without clearing the fault count.</summary>
     public virtual void RepeatServe(PlayerBase servingPlayer) => ballInGame = false;

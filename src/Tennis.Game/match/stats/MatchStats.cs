@@ -148,26 +148,38 @@ public sealed class MatchStats
     }
 }
 
-/// <summary>Hears of every finished match, whatever its mode (a result file, for one). Joins with <see cref="MatchEnd.Register"/>.</summary>
-public interface IMatchEndListener
+/// <summary>
+/// Hears of every stroke and every finished match, whatever the mode (a result file, a replay file). Joins with
+/// <see cref="MatchListeners.Register"/>.
+/// </summary>
+public interface IMatchListener
 {
-    void MatchEnded(MatchController match);
+    /// <summary>A stroke was just played (the ball is on its new flight).</summary>
+    void Stroke(MatchController match, PlayerBase player, HitParams p) { }
+
+    /// <summary>The match was won (not called for a match left early).</summary>
+    void MatchEnded(MatchController match) { }
 }
 
-/// <summary>Where the listeners to finished matches are registered.</summary>
-public static class MatchEnd
+/// <summary>Where the listeners to strokes and finished matches are registered.</summary>
+public static class MatchListeners
 {
-    private static readonly List<IMatchEndListener> _listeners = new();
-    static MatchEnd() => SingletonRegistry.Add(() => _listeners.Clear());
+    private static readonly List<IMatchListener> _listeners = new();
+    static MatchListeners() => SingletonRegistry.Add(() => _listeners.Clear());
 
-    public static void Register(IMatchEndListener listener)
+    public static void Register(IMatchListener listener)
     {
         if (!_listeners.Contains(listener)) _listeners.Add(listener);
     }
 
-    public static void Unregister(IMatchEndListener listener) => _listeners.Remove(listener);
+    public static void Unregister(IMatchListener listener) => _listeners.Remove(listener);
 
-    public static void Notify(MatchController match)
+    public static void Stroke(MatchController match, PlayerBase player, HitParams p)
+    {
+        for (int i = 0; i < _listeners.Count; i++) _listeners[i].Stroke(match, player, p);
+    }
+
+    public static void Ended(MatchController match)
     {
         foreach (var l in _listeners.ToArray()) l.MatchEnded(match);
     }
