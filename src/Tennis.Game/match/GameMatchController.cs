@@ -33,6 +33,7 @@ public class GameMatchController : MatchController
         hudView.cameras.Clear();
         foreach (var c in cameras) hudView.cameras.Add(c);
         Autoplay.Attach(this);
+        InstantReplay.AttachTo(this, hudView.transform);
         if (parameters.gameMode == GameMode.GameModeCareer && parameters.opponent != null)
             AdsAndAnalytics.service.Report("Career", "Start", parameters.player2Name);
         else if (isSplitScreen) AdsAndAnalytics.service.Report("SplitScreen", "Start");

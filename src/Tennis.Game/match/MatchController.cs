@@ -61,6 +61,8 @@ public partial class MatchController : Component
     public bool showGame;
     /// <summary>The statistics of this match, kept for every mode.</summary>
     public readonly MatchStats stats = new();
+    /// <summary>The replay of the last point, in matches that offer one.</summary>
+    public InstantReplay? instantReplay;
 
     protected override void Awake()
     {
@@ -127,6 +129,7 @@ public partial class MatchController : Component
         numShotsInPoint++;
         if (showGame) return;
         stats.Stroke(player, p, ball, table);
+        instantReplay?.Stroke(player);
         MatchListeners.Stroke(this, player, p);
     }
 
@@ -140,6 +143,7 @@ public partial class MatchController : Component
         int server = servingPlayer?.playerTag ?? 1 - winner.playerTag;
         stats.Point(winner.playerTag, server, fault, ball.isInServe, numShotsInPoint);
         stats.pointLog.Add((winner.playerTag, MatchStats.ScoreLine(score)));
+        instantReplay?.PointEnded();
     }
 
     /// <summary>The name a side plays under, for results and statistics.</summary>
@@ -162,6 +166,7 @@ public partial class MatchController : Component
 
         if (hitTag == Ball.TableTag)
         {
+            instantReplay?.Bounced(theBall);
             if (touches <= 1)
             {
                 theBall.canBeReturned = true;
@@ -229,6 +234,7 @@ public partial class MatchController : Component
     public virtual void StartServe(PlayerBase player, bool newServe)
     {
         if (newServe) serveMistakes = 0;
+        if (newServe) instantReplay?.PointStarted();
         numShotsInPoint = 0;
         servingPlayer = player;
         activePlayerTag = player.playerTag;
