@@ -74,7 +74,7 @@ public sealed class PointTape
 public sealed class InstantReplay : Component
 {
     /// <summary>The broadcast camera: high above the side line, looking across the court.</summary>
-    public static readonly Vector3 CameraPosition = new(-19f, 10f, 0f), CameraTarget = new(0f, 0f, 0f);
+    public static readonly Vector3 CameraPosition = new(-14f, 8.5f, 0f), CameraTarget = new(0f, 0f, 0f);
     public const string CameraName = "InstantReplayCamera";
     public const string LabelName = "InstantReplayLabel";
     public const string ButtonName = "InstantReplayButton";
@@ -229,7 +229,7 @@ public sealed class InstantReplay : Component
         {
             var go = new GameObject(CameraName);
             _camera = go.AddComponent<Camera>();
-            _camera.fieldOfView = 38f;
+            _camera.fieldOfView = 60f;
             var main = _disabled.Count > 0 ? _disabled[0] : null;
             if (main != null)
             {
