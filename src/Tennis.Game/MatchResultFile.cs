@@ -66,8 +66,8 @@ public sealed class MatchResultFile : IMatchListener
             winner = match.isGameDone ? (score.WinnerTag() == 0 ? p0 : p1) : null,
             stats = match.stats.ToRecord(p0, p1),
         };
-        foreach (var (winnerTag, line) in match.stats.pointLog)
-            record.points.Add(new OnlineMatchLog.PointRecord { winner = winnerTag == 0 ? p0 : p1, score = line });
+        foreach (var point in match.stats.pointLog)
+            record.points.Add(new OnlineMatchLog.PointRecord { winner = point.winnerTag == 0 ? p0 : p1, score = point.ScoreLine() });
         var profile = Progression.PlayerSettings.instance.Model;
         return new OnlineMatchLog.Series
         {

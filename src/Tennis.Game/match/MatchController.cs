@@ -142,7 +142,7 @@ public partial class MatchController : Component
         if (showGame) return;
         int server = servingPlayer?.playerTag ?? 1 - winner.playerTag;
         stats.Point(winner.playerTag, server, fault, ball.isInServe, numShotsInPoint);
-        stats.pointLog.Add((winner.playerTag, MatchStats.ScoreLine(score)));
+        stats.pointLog.Add(MatchStats.PointScore.After(winner.playerTag, score));
         instantReplay?.PointEnded();
     }
 

@@ -129,12 +129,18 @@ public sealed class MatchStats
 
     private readonly float[] _lastTiming = new float[2];
 
-    /// <summary>Every point in order: its winner and the score after it (points, games and sets, player 0 first).</summary>
-    public readonly List<(int winnerTag, string score)> pointLog = new();
+    /// <summary>One point: its winner and the score after it, player 0 first (kept as numbers: play allocates nothing).</summary>
+    public readonly record struct PointScore(int winnerTag, int points0, int points1, int games0, int games1, int sets0, int sets1)
+    {
+        public static PointScore After(int winnerTag, TableTennisScores s)
+            => new(winnerTag, s.scores[0], s.scores[1], s.games[0], s.games[1], s.sets[0], s.sets[1]);
 
-    /// <summary>The score after a point as result files write it.</summary>
-    public static string ScoreLine(TableTennisScores score)
-        => score.scores[0] + "-" + score.scores[1] + " games " + score.games[0] + "-" + score.games[1] + " sets " + score.sets[0] + "-" + score.sets[1];
+        /// <summary>The score as result files write it: "2-1 games 0-0 sets 0-0".</summary>
+        public string ScoreLine() => points0 + "-" + points1 + " games " + games0 + "-" + games1 + " sets " + sets0 + "-" + sets1;
+    }
+
+    /// <summary>Every point in order.</summary>
+    public readonly List<PointScore> pointLog = new(256);
 
     /// <summary>The sign of the last swing's timing of <paramref name="tag"/> (&gt; 0 early), for well-timed errors.</summary>
     public void Timing(int tag, float timing) => _lastTiming[tag & 1] = timing;
