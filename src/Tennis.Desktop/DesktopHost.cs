@@ -157,6 +157,7 @@ public sealed class DesktopHost
         int h = Raylib.GetRenderHeight();
         Raylib.DrawRectangle(0, h - 34, Raylib.GetRenderWidth(), 34, new Raylib_cs.Color(0, 0, 0, 150));
         Raylib.DrawText(text, 14, h - 26, 20, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive(); // drawn before a screenshot reads the picture back
     }
 
     private static void LogStartTime()

@@ -141,6 +141,8 @@ public static partial class Program
         // --frames says otherwise).
         bool untilDone = options.resultPath != null || playback.active;
         int frames = options.frames > 0 ? options.frames : untilDone ? 60 * 60 * 60 : 600;
+        // A replay lasts as long as its recording did.
+        if (playback.replay is { } replay) frames = replay.frames;
         SceneManager.LoadSceneNow(scene);
         var clicks = new ScriptedClicks(options.clicks);
         if (untilDone)
@@ -153,7 +155,7 @@ public static partial class Program
                 EngineLoop.Step(HeadlessHost.DefaultFrameStep);
             }
             playback.steps = i;
-            if (!Application.isQuitting)
+            if (!Application.isQuitting && !playback.replaying)
             {
                 Console.Error.WriteLine($"The match did not end within {frames} frames: no result written");
                 return 4;
