@@ -78,8 +78,11 @@ public class RankedMatchmakingProcessTests : IDisposable
             if (m.Success) return m;
             Thread.Sleep(100);
         }
-        throw new TimeoutException(name + " never logged /" + pattern + "/:\n" + Log(name));
+        throw new TimeoutException(name + " never logged /" + pattern + "/:\n"
+            + string.Join("\n", new[] { "Ann", "Ben", "Cid" }.Select(n => "---- " + n + "\n" + Lobby(Log(n)))));
     }
+
+    private static string Lobby(string log) => string.Join("\n", log.Split('\n').Where(l => l.Contains("[Lobby]") || l.Contains("[Online]") || l.Contains("rror")));
 
     private static readonly string Playing = @"\[Lobby\] Playing (\w+), serverTag \d, rating (\d+), my search (?:within ±(\d+)|anyone)";
 
