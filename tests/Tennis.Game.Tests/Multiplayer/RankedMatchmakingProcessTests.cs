@@ -44,7 +44,7 @@ public class RankedMatchmakingProcessTests : IDisposable
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(ServerProcess.BuiltProgram("Tennis.Desktop"));
         foreach (var a in new[] { "--online", "--autoplay", "--headless", "--name", name, "--data-dir", Dir(name),
-                     "--result", ResultPath(name, run), "--online-timeout", "150", "--seed", name.Length.ToString(),
+                     "--result", ResultPath(name, run), "--online-timeout", "150", "--seed", (name[0] * 7 + run).ToString(),
                      "--online-games", "1", "--leave-after-points", name == "Ann" ? "0" : "-1",
                      "--ranked-widen", WidenSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--ranked-anyone", "300" })
             info.ArgumentList.Add(a);

@@ -33,7 +33,6 @@ public sealed class MultiplayerLobbyLayer : UILayer
     public UILabel? rating;
     /// <summary>The ranked search under way (random matchmaking only).</summary>
     public RankedSearch? search { get; private set; }
-    private int? _searchedBand;
     private bool _searched;
     public new UILabel name = null!;
     public UISprite myFlag = null!, opponentFlag = null!;
@@ -153,7 +152,6 @@ public sealed class MultiplayerLobbyLayer : UILayer
             net.JoinRandomRoom(matchServerApp);
             return;
         }
-        _searchedBand = search.band;
         _searched = true;
         Log.Info("[Lobby] Looking for an opponent " + search.Describe() + " after " + search.elapsed.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
         net.JoinRandomRoomWithFilter(matchServerApp, search.Filter());
@@ -226,9 +224,10 @@ public sealed class MultiplayerLobbyLayer : UILayer
         if (photon == null || !photon.inRoom || net.ConnectedPlayers() > 0 || state.isHandShakeSent) { _alone = 0f; return; }
         if (_lookAgainAfter < 0f) _lookAgainAfter = GameRandom.Range(2.5f, 6f);
         _alone += Time.unscaledDeltaTime;
-        // A ranked search looks again as soon as its band has widened.
-        bool widened = search != null && search.band != _searchedBand;
-        if (_alone < _lookAgainAfter && !widened) return;
+        // A ranked search takes its widened band along when it looks again. It does not look again the moment the
+        // band widens: that moment is the same for everyone who started looking together, and two lobbies that
+        // leave and look at the same moments never find each other's rooms.
+        if (_alone < _lookAgainAfter) return;
         _alone = 0f;
         _lookAgainAfter = GameRandom.Range(2.5f, 6f);
         Log.Info("[Lobby] Nobody came: looking again");
