@@ -187,6 +187,7 @@ public static class MatchListeners
 
     public static void Ended(MatchController match)
     {
-        foreach (var l in _listeners.ToArray()) l.MatchEnded(match);
+        // By index, allocating nothing, and safe against a listener that leaves as it hears.
+        for (int i = 0; i < _listeners.Count; i++) _listeners[i].MatchEnded(match);
     }
 }
