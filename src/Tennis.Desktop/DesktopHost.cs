@@ -11,9 +11,12 @@ public sealed class DesktopHost
     private readonly DesktopOptions _options;
     private volatile bool _quit;
 
-    public DesktopHost(DesktopOptions options)
+    private readonly Playback _playback;
+
+    public DesktopHost(DesktopOptions options, Playback? playback = null)
     {
         _options = options;
+        _playback = playback ?? new Playback(null, null, null, null);
         _clicks = new ScriptedClicks(options.clicks);
     }
 
@@ -65,7 +68,7 @@ public sealed class DesktopHost
         Engine.Audio.backend = audio ?? (IAudioBackend)new SilentAudioBackend { makeSoundsOnLoad = true };
 
         var renderer = new SceneRenderer { shadows = _options.shadows };
-        var input = new RaylibInput();
+        var input = new RaylibInput { tape = _playback.recording != null ? _playback.tape : null };
         UI.WidgetDrawer.Initialize();
         SceneRenderer.overlay += UI.WidgetDrawer.Draw;
         int exitCode = 0;
@@ -89,16 +92,21 @@ public sealed class DesktopHost
                 }
                 else if (!wasFullscreen) _windowed = CurrentPlace(false);
                 ApplyTargetFrameRate();
-                input.Feed(pointers: !_options.scriptedPointers); // scripted input owns the pointers
-                _clicks.Step(frame);
-                float dt = _options.screenshotPath != null ? 1f / 60f : Raylib.GetFrameTime();
-                EngineLoop.Step(dt);
+                if (_playback.active) StepPlayback(input);
+                else
+                {
+                    input.Feed(pointers: !_options.scriptedPointers); // scripted input owns the pointers
+                    _clicks.Step(frame);
+                    float dt = _options.screenshotPath != null ? 1f / 60f : Raylib.GetFrameTime();
+                    EngineLoop.Step(dt);
+                }
                 Tennis.Game.WindowShortcuts.Update();
                 audio?.Tick();
                 benchmark?.Mark(FrameTimeRecorder.Update);
 
                 Raylib.BeginDrawing();
                 renderer.Draw(benchmark);
+                if (_playback.replaying) DrawReplayBar();
                 frame++;
                 bool last = _options.frames > 0 && frame >= _options.frames || ObjectShownLongEnough();
                 if (last && _options.screenshotPath != null) exitCode = SaveScreenshot(_options.screenshotPath);
@@ -168,6 +176,39 @@ public sealed class DesktopHost
             if (place.x + 100 > origin.X && place.x < origin.X + w - 100 && place.y >= origin.Y && place.y < origin.Y + h - 50) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Recording or replaying, the engine runs at the fixed step a run without a window uses, so the window's
+    /// match is the same one; a replay steps at its playback speed (several steps, one, or none a frame) and takes
+    /// its input from the file, the speed keys apart.
+    /// </summary>
+    private void StepPlayback(RaylibInput input)
+    {
+        if (_playback.replaying)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Space)) _playback.speed = _playback.speed == 0f ? 1f : 0f;
+            if (Raylib.IsKeyPressed(KeyboardKey.H)) _playback.speed = 0.5f;
+            if (Raylib.IsKeyPressed(KeyboardKey.N)) _playback.speed = 1f;
+            if (Raylib.IsKeyPressed(KeyboardKey.D)) _playback.speed = 2f;
+        }
+        else input.Feed(pointers: !_options.scriptedPointers);
+        for (int n = _playback.StepsThisFrame(); n > 0; n--)
+        {
+            _playback.BeforeStep(_playback.steps);
+            _clicks.Step(_playback.steps);
+            EngineLoop.Step(HeadlessHost.DefaultFrameStep);
+            _playback.steps++;
+        }
+    }
+
+    private void DrawReplayBar()
+    {
+        string text = "Replay: " + _playback.SpeedText + "   Space pause   H half   N normal   D double";
+        int h = Raylib.GetRenderHeight();
+        Raylib.DrawRectangle(0, h - 34, Raylib.GetRenderWidth(), 34, new Raylib_cs.Color(0, 0, 0, 150));
+        Raylib.DrawText(text, 14, h - 26, 20, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive(); // drawn before a screenshot reads the picture back
     }
 
     private static void LogStartTime()

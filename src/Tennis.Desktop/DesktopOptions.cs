@@ -47,6 +47,12 @@ public sealed class DesktopOptions
     public float onlineTimeoutSeconds = 600f;
     public float onlineSpeed = 1f;
     public float autoplayMisses = 0.2f;
+    /// <summary>Games that win a set of the match started with --match or --scene AiMatch (the mode's own when absent).</summary>
+    public int? games;
+    /// <summary>--record FILE: write the run as a replay file; --replay FILE: play one back.</summary>
+    public string? recordPath, replayPath;
+    public float rankedWidenSeconds = Tennis.Game.Multiplayer.RankedSearch.DefaultWidenSeconds;
+    public float rankedAnyoneSeconds = Tennis.Game.Multiplayer.RankedSearch.DefaultAnyoneAfterSeconds;
 
     /// <summary>The --help text; its scene list is the game's own table of scenes.</summary>
     public static string Usage => UsageText.Replace("{program}", ProgramName.Value);
@@ -108,14 +114,23 @@ public sealed class DesktopOptions
           --online             go from start-up through the lobby into a random online match against whoever
                                else is looking (the relay: TENNIS_RELAY_ADDRESS, default 127.0.0.1:5055)
           --name NAME          play online under NAME for this run (default: the career profile's name)
-          --result FILE        when the online match ends or is forfeited, write it as JSON to FILE (both
-                               names, the final score, every point in order with its winner) and quit with 0
+          --result FILE        when the match (or the online series) ends or is forfeited, write it as JSON to
+                               FILE (both names, the final score, every point in order with its winner, the
+                               match statistics) and quit with 0
+          --games N            games that win the set of a match started with --match or --scene AiMatch
+          --record FILE        write the run (seed, what it started, your input, every stroke, the game's
+                               version) to FILE as a replay; the game runs at a fixed step while it records
+          --replay FILE        play a replay back, in the window (Space pause, H half speed, N normal speed,
+                               D double speed) or with --headless; a replay that differs from its recording
+                               says so and exits with 6; a replay of another version is refused (exit 2)
           --online-games N     games that win the set of the online match (default 3; both players must agree)
           --rematches N        with --online --autoplay: ask for N rematches before leaving
           --leave-after-points N  with --online --autoplay: leave (forfeit) the match after N points
           --online-speed X     run online matches X times faster than normal (tests; both players must agree)
           --autoplay-misses P  with --online --autoplay: the chance (0..1) that a return is swung far too late
           --online-timeout S   with --online: give up after S seconds (default 600), exit code 4
+          --ranked-widen S     with --online: the rating band (first +-100) widens by 100 every S seconds (default 5)
+          --ranked-anyone S    with --online: after S seconds of looking any opponent will do (default 30)
           --version            print the game's version
           --help               show this text
         """ + "\n" + SimulateCommand.Usage;
@@ -149,6 +164,12 @@ public sealed class DesktopOptions
         {
             string a = args[i];
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"Option {a} needs a value");
+            float NextSeconds(bool allowZero)
+            {
+                var v = Next();
+                return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && (s > 0f || allowZero && s == 0f) && s <= 3600f
+                    ? s : throw new ArgumentException($"Option {a} needs a number of seconds{(allowZero ? " from 0" : " above 0")} to 3600, not '{v}'");
+            }
             int NextInt()
             {
                 var v = Next();
@@ -195,6 +216,9 @@ public sealed class DesktopOptions
                     if (o.playerName.Length is 0 or > 24) throw new ArgumentException("--name needs 1 to 24 characters");
                     break;
                 case "--result": o.resultPath = Next(); break;
+                case "--record": o.recordPath = Next(); break;
+                case "--replay": o.replayPath = Next(); break;
+                case "--games": o.games = NextInt(); if (o.games < 1) throw new ArgumentException("--games must be at least 1"); break;
                 case "--online-games": o.onlineGames = NextInt(); if (o.onlineGames < 1) throw new ArgumentException("--online-games must be at least 1"); break;
                 case "--rematches": o.rematches = NextInt(); if (o.rematches < 0) throw new ArgumentException("--rematches must be 0 or more"); break;
                 case "--leave-after-points": o.leaveAfterPoints = NextInt(); break;
@@ -213,13 +237,20 @@ public sealed class DesktopOptions
                     if (!float.TryParse(timeoutText, NumberStyles.Float, CultureInfo.InvariantCulture, out o.onlineTimeoutSeconds) || o.onlineTimeoutSeconds <= 0f)
                         throw new ArgumentException("--online-timeout needs a number of seconds above 0");
                     break;
+                case "--ranked-widen":
+                    o.rankedWidenSeconds = NextSeconds(allowZero: false);
+                    break;
+                case "--ranked-anyone":
+                    o.rankedAnyoneSeconds = NextSeconds(allowZero: true);
+                    break;
                 case "--help": case "-h": o.showHelp = true; break;
                 case "--version": o.showVersion = true; break;
                 default: o.rest.Add(a); break;
             }
         }
+        if (o.recordPath != null && o.replayPath != null) throw new ArgumentException("--record and --replay cannot be used together");
+        if ((o.recordPath != null || o.replayPath != null) && o.online) throw new ArgumentException("--record and --replay are for matches on this machine, not --online");
         if (o.benchmarkAnchor && o.benchmarkSeconds <= 0f) throw new ArgumentException("--benchmark-anchor needs --benchmark SECONDS");
-        if (o.resultPath != null && !o.online) throw new ArgumentException("--result needs --online");
         if (o.until != null && !o.headless) throw new ArgumentException("--until needs --headless (with a window, --screenshot-when takes the picture)");
         bool waits = o.screenshotWhen != null;
         if (waits && o.screenshotPath == null) throw new ArgumentException("--screenshot-on-stroke and --screenshot-when need --screenshot FILE");

@@ -1,5 +1,6 @@
 using Tennis.Engine;
 using Tennis.Game.Match;
+using Tennis.Game.Match.Stats;
 using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 using Tennis.Game.Players;
@@ -44,6 +45,27 @@ public static partial class Program
             return 5;
         }
         if (!instance.isHeld) Console.Error.WriteLine(lockProblem);
+        ReplayFile? replay = null, recording = null;
+        if (options.replayPath != null)
+        {
+            replay = ReplayFile.Read(options.replayPath, out var replayProblem);
+            if (replay == null)
+            {
+                Console.Error.WriteLine(replayProblem);
+                return 2;
+            }
+            (options.seed, options.scene, options.match, options.opponent, options.games, options.autoplay)
+                = (replay.seed, replay.scene, replay.match, replay.opponent, replay.games, replay.autoplay);
+        }
+        else if (options.recordPath != null)
+        {
+            // A recording always has a seed: the one given, or one drawn now and written down.
+            options.seed ??= Random.Shared.Next();
+            recording = ReplayFile.New();
+            (recording.seed, recording.scene, recording.match, recording.opponent, recording.games, recording.autoplay) = (
+                options.seed.Value, options.match != null ? SceneNames.MatchScene : options.scene ?? SceneNames.MenuScene,
+                options.match, options.opponent, options.games, options.autoplay);
+        }
         if (options.seed is int seed) GameRandom.Seed(seed);
         using var logFile = LogFile.Open(Path.Combine(Application.persistentDataPath, "game.log"));
         CrashLog.Install();
@@ -63,6 +85,14 @@ public static partial class Program
             MatchController.InitParameters = CommandLineMatch(options);
             scene = SceneNames.MatchScene;
         }
+        if (options.games is int games) MatchController.InitParameters.numGamesInSet = games;
+        if (options.resultPath != null && !options.online) MatchResultFile.Install(options.resultPath);
+        ReplayCheck? check = null;
+        if (recording != null) MatchListeners.Register(new ReplayRecorder(recording));
+        if (replay != null) MatchListeners.Register(check = new ReplayCheck(replay));
+        // Without a window a recorded or replayed match ends the run.
+        if (options.headless && (recording != null || replay != null)) MatchListeners.Register(new QuitAtMatchEnd());
+        var playback = new Playback(recording, replay, check, options.recordPath);
         if (options.online)
         {
             scene = SceneNames.MenuScene;
@@ -70,6 +100,7 @@ public static partial class Program
             {
                 name = options.playerName, resultPath = options.resultPath, gamesInSet = options.onlineGames,
                 rematches = options.rematches, leaveAfterPoints = options.leaveAfterPoints, speed = options.onlineSpeed, missChance = options.autoplayMisses,
+                rankedWidenSeconds = options.rankedWidenSeconds, rankedAnyoneAfterSeconds = options.rankedAnyoneSeconds,
             });
         }
         if (!SceneManager.IsRegistered(scene))
@@ -78,7 +109,7 @@ public static partial class Program
             return 2;
         }
 
-        if (options.headless) return RunHeadless(options, scene);
+        if (options.headless) return playback.Finish(RunHeadless(options, scene, playback));
 
         if (!DisplayCheck.HasDisplay(out var why))
         {
@@ -99,7 +130,7 @@ public static partial class Program
             (options.width, options.height) = (w, h);
         }
         NativeHeap.KeepFreedMemory();
-        return new DesktopHost(options).Run(scene);
+        return playback.Finish(new DesktopHost(options, playback).Run(scene));
     }
 
     private static MatchController.MatchParameters CommandLineMatch(DesktopOptions options)
@@ -113,12 +144,34 @@ public static partial class Program
         return MatchStarter.Arcade(options.opponent);
     }
 
-    private static int RunHeadless(DesktopOptions options, string scene)
+    private static int RunHeadless(DesktopOptions options, string scene, Playback playback)
     {
         if (options.online) return RunOnlineHeadless(options);
-        int frames = options.frames > 0 ? options.frames : 600;
+        // A run that writes a result or a replay plays until the match is over (an hour of play at most, unless
+        // --frames says otherwise).
+        bool untilDone = options.resultPath != null || playback.active;
+        int frames = options.frames > 0 ? options.frames : untilDone ? 60 * 60 * 60 : 600;
+        // A replay lasts as long as its recording did.
+        if (playback.replay is { } replay) frames = replay.frames;
         SceneManager.LoadSceneNow(scene);
         var clicks = new ScriptedClicks(options.clicks);
+        if (untilDone)
+        {
+            int i = 0;
+            for (; i < frames && !Application.isQuitting; i++)
+            {
+                playback.BeforeStep(i);
+                clicks.Step(i);
+                EngineLoop.Step(HeadlessHost.DefaultFrameStep);
+            }
+            playback.steps = i;
+            if (!Application.isQuitting && !playback.replaying)
+            {
+                Console.Error.WriteLine($"The match did not end within {frames} frames: no result written");
+                return 4;
+            }
+            return clicks.pending.Count == 0 ? 0 : 5;
+        }
         if (options.until != null)
         {
             // As --screenshot-when waits in the window: the object shown for half a second of frames.

@@ -15,9 +15,12 @@ public sealed class RaylibInput
     private readonly HashSet<KeyboardKey> _tapped = new();
     private readonly HashSet<KeyboardKey> _pressed = new(); // this frame's queue of pressed keys, kept to allocate nothing
 
+    /// <summary>While a replay is recorded, the input passes through its tape on the way to the engine.</summary>
+    public InputTape? tape;
+
     public void Feed(bool pointers = true)
     {
-        var feed = Input.feed;
+        var feed = new Sink(tape);
         if (pointers) FeedPointers(feed);
         // A press shorter than a frame leaves no key held at the poll; raylib's queue of pressed keys still has it,
         // as its queue of typed characters has every letter.
@@ -31,11 +34,11 @@ public sealed class RaylibInput
             else if (!pressed.Contains(rk)) _tapped.Remove(rk);
             feed.SetKey(key, down);
         }
-        FeedGamepads(feed);
+        FeedGamepads(Input.feed);
         // Held Backspace repeats like the letters do.
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) feed.Type('\b');
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) feed.Type("\b");
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c <= 0xFFFF) feed.Type((char)c);
+            if (c >= 32 && c <= 0xFFFF) feed.Type(((char)c).ToString());
     }
 
     private static readonly (RlPad raylib, PadButton button)[] PadButtons =
@@ -67,11 +70,11 @@ public sealed class RaylibInput
         return v.Length() < 0.12f ? Vector2.Zero : v;
     }
 
-    private static void FeedPointers(InputFeed feed)
+    private static void FeedPointers(Sink feed)
     {
         float h = Raylib.GetRenderHeight();
         var scale = RenderScale();
-        feed.mousePresent = true;
+        Input.feed.mousePresent = true;
         int presses = MouseButtonEvents.TakePresses();
 
         int touches = Raylib.GetTouchPointCount();
@@ -100,6 +103,15 @@ public sealed class RaylibInput
             feed.SetPointer(0, pos, down);
             for (int i = 1; i < Input.MaxPointers; i++) feed.SetPointer(i, Vector2.Zero, false);
         }
+    }
+
+    /// <summary>The engine's input feed, or a recording tape in front of it.</summary>
+    private readonly struct Sink(InputTape? tape)
+    {
+        public void SetPointer(int id, Vector2 p, bool down) { if (tape != null) tape.SetPointer(id, p, down); else Input.feed.SetPointer(id, p, down); }
+        public void Tap(int id, Vector2 p) { if (tape != null) tape.Tap(id, p); else Input.feed.Tap(id, p); }
+        public void SetKey(KeyCode key, bool down) { if (tape != null) tape.SetKey(key, down); else Input.feed.SetKey(key, down); }
+        public void Type(string text) { if (tape != null) tape.Type(text); else Input.feed.Type(text); }
     }
 
     /// <summary>Mouse positions come in window units; on high-density screens the drawing surface has more pixels.</summary>

@@ -20,6 +20,7 @@ public static class GameScenes
         new(ShotLab.SceneName, "the ball's flight model made visible", ShotLab.BuildScene),
         new(CharacterLabScene.SceneName, "the player's body, poses and swings", CharacterLabScene.Build),
         new(HudLabScene.SceneName, "the match display in mid-match", HudLabScene.Build),
+        new(TimingLabScene.SceneName, "the three timing states, ring and word, in the palette the settings choose", TimingLabScene.Build),
         new(WidgetGalleryScene.SceneName, "every kind of widget", WidgetGalleryScene.Build),
         new(ShopLabScene.SceneName, "the shop over the court; ShopLab.Rackets, ShopLab.Confirm and ShopLab.Poor open a tab or a purchase question", ShopLabScene.BuildFirstTab),
         new(PlayerSettingsLabScene.SceneName, "the menus opened on the player settings", PlayerSettingsLabScene.Build),

@@ -23,6 +23,9 @@ public sealed class OnlineRun : Component
         public int leaveAfterPoints = -1;
         public float speed = 1f;
         public float missChance = 0.2f;
+        /// <summary>The ranked search's seconds between widenings and before anyone will do.</summary>
+        public float rankedWidenSeconds = RankedSearch.DefaultWidenSeconds;
+        public float rankedAnyoneAfterSeconds = RankedSearch.DefaultAnyoneAfterSeconds;
     }
 
     private static Options? _options;
@@ -45,6 +48,8 @@ public sealed class OnlineRun : Component
         OnlineAutoplay.leaveAfterPoints = options.leaveAfterPoints;
         OnlineAutoplay.missChance = options.missChance;
         OnlineMode.speed = options.speed;
+        RankedSearch.widenSeconds = options.rankedWidenSeconds;
+        RankedSearch.anyoneAfterSeconds = options.rankedAnyoneAfterSeconds;
         OnlineMatchLog.ended += Finish;
         _onStop ??= System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
         {
@@ -72,6 +77,7 @@ public sealed class OnlineRun : Component
         var profile = Progression.PlayerSettings.instance.Model;
         series.profileWins = profile.multiplayerWins;
         series.profileLosses = profile.multiplayerLoses;
+        series.profileRating = OnlineRating.Of(profile);
         resultJson = JsonSerializer.Serialize(series, OnlineRunJson.Default.Series);
         var path = _options?.resultPath;
         if (path != null)
@@ -89,6 +95,9 @@ public sealed class OnlineRun : Component
             }
         }
         Console.WriteLine("Online series over: " + series.finalScore);
+        // Leave the relay before quitting: a connection dropped without a word keeps its room open, with a player
+        // in it who never answers, until the relay's time-out.
+        ZelNetwork.instance.StopServer();
         Application.Quit();
     }
 }

@@ -95,9 +95,11 @@ public class AiMatchController : MatchController
 
         points.Add(new PointRecord(player.playerTag, fault, server.playerTag, numShotsInPoint));
         ScorePoint(player.playerTag);
+        CountPoint(player, fault);
         if (score.isMatchWon())
         {
             isGameDone = true;
+            AnnounceMatchEnd();
             matchWon?.Invoke(this);
             return;
         }

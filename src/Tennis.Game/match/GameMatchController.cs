@@ -33,6 +33,7 @@ public class GameMatchController : MatchController
         hudView.cameras.Clear();
         foreach (var c in cameras) hudView.cameras.Add(c);
         Autoplay.Attach(this);
+        InstantReplay.AttachTo(this, hudView.transform);
         if (parameters.gameMode == GameMode.GameModeCareer && parameters.opponent != null)
             AdsAndAnalytics.service.Report("Career", "Start", parameters.player2Name);
         else if (isSplitScreen) AdsAndAnalytics.service.Report("SplitScreen", "Start");
@@ -231,6 +232,7 @@ public class GameMatchController : MatchController
         bool isSetWon = score.isSetWon();
         if (isSetWon) score.AwardSetTo(score.GamesLeaderTag());
 
+        CountPoint(winner, fault);
         hudView.UpdateScoreBoard(score);
         ChangeCrowdIntensity(normalCrowdLevel, 6f);
         PlaySound(cheerGood, 0.25f);
@@ -257,6 +259,8 @@ public class GameMatchController : MatchController
     public static string PointText(string kind, string name) => Zel.HasText(name) ? kind + " for " + name : kind;
 
     private string NameOf(int tag) => tag == 0 ? parameters.player1Name : parameters.player2Name;
+
+    public override string PlayerName(int tag) => NameOf(tag);
 
     private void FinishAwardPoint(string text, bool isGameWon, bool isSetWon)
     {
@@ -297,6 +301,7 @@ public class GameMatchController : MatchController
     protected virtual void OnGameDone()
     {
         isGameDone = true;
+        AnnounceMatchEnd();
         int winner = score.WinnerTag();
         bool humanWon = winner == 0;
         var mode = parameters.gameMode;

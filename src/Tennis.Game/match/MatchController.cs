@@ -1,3 +1,4 @@
+using Tennis.Game.Match.Stats;
 using Tennis.Game.Physics;
 using Tennis.Game.Platform;
 using Tennis.Game.Players;
@@ -58,6 +59,10 @@ public partial class MatchController : Component
     public IMatchHud ui = new NoMatchHud();
     public float timeScale = 0.8f;
     public bool showGame;
+    /// <summary>The statistics of this match, kept for every mode.</summary>
+    public readonly MatchStats stats = new();
+    /// <summary>The replay of the last point, in matches that offer one.</summary>
+    public InstantReplay? instantReplay;
 
     protected override void Awake()
     {
@@ -122,7 +127,30 @@ public partial class MatchController : Component
         activePlayerTag = other.playerTag;
         other.OnOtherPlayerHitBall(ball);
         numShotsInPoint++;
+        if (showGame) return;
+        stats.Stroke(player, p, ball, table);
+        instantReplay?.Stroke(player);
+        MatchListeners.Stroke(this, player, p);
     }
+
+    /// <summary>
+    /// Counts a point in the statistics once the score holds it: call it from the point's award, while the ball
+    /// still tells whether it was on its serve.
+    /// </summary>
+    protected void CountPoint(PlayerBase winner, FaultReason fault)
+    {
+        if (showGame) return;
+        int server = servingPlayer?.playerTag ?? 1 - winner.playerTag;
+        stats.Point(winner.playerTag, server, fault, ball.isInServe, numShotsInPoint);
+        stats.pointLog.Add(MatchStats.PointScore.After(winner.playerTag, score));
+        instantReplay?.PointEnded();
+    }
+
+    /// <summary>The name a side plays under, for results and statistics.</summary>
+    public virtual string PlayerName(int tag) => tag < players.Count ? players[tag].gameObject.name : tag == 0 ? "Player" : "Opponent";
+
+    /// <summary>The match is over: whoever listens to finished matches hears of it (a result file, for one).</summary>
+    protected void AnnounceMatchEnd() => MatchListeners.Ended(this);
 
     /// <summary>A serve fault: the derived controller shows it and serves again without clearing the fault count.</summary>
     public virtual void RepeatServe(PlayerBase servingPlayer) => ballInGame = false;
@@ -138,6 +166,7 @@ public partial class MatchController : Component
 
         if (hitTag == Ball.TableTag)
         {
+            instantReplay?.Bounced(theBall);
             if (touches <= 1)
             {
                 theBall.canBeReturned = true;
@@ -205,6 +234,7 @@ public partial class MatchController : Component
     public virtual void StartServe(PlayerBase player, bool newServe)
     {
         if (newServe) serveMistakes = 0;
+        if (newServe) instantReplay?.PointStarted();
         numShotsInPoint = 0;
         servingPlayer = player;
         activePlayerTag = player.playerTag;

@@ -26,6 +26,8 @@ public partial class MatchController
             public int lookIndex;
             public int multiplayerLoses;
             public bool multiplayerLosesKnown;
+            /// <summary>The opponent's online rating as this side counts it (kept up to date across rematches).</summary>
+            public int rating;
         }
 
         public const int DefaultOpponent = 19;

@@ -47,7 +47,11 @@ public sealed partial class MatchUI
         }
         var color = ColorForQuality(qualityIndex);
         var label = half == 0 ? qualityLabel : qualityLabel2;
-        if (label != null) ShowQualityWord(label, half, inTable ? text : "Wide", inTable ? color : Color.white, screenPos);
+        if (label != null)
+        {
+            ShowQualityWord(label, half, inTable ? text : "Wide", inTable ? color : Color.white, screenPos);
+            ShapeQualityWord(label, inTable ? qualityIndex : 1);
+        }
         SetTrailColor(color);
         showSpin(spinX);
     }
@@ -57,6 +61,22 @@ public sealed partial class MatchUI
         int half = isSplitScreen && screenPos.X >= Screen.width * 0.5f ? 1 : 0;
         var label = half == 0 ? qualityLabel : qualityLabel2;
         if (label != null && label.gameObject.activeSelf) UITools.ChangeText(label, word);
+    }
+
+    private LabelEffect? _wordEffect;
+    private Color _wordEffectColor;
+
+    /// <summary>The colour-blind palette sets the word apart by its edge too: dark-edged "Great", shadowed "Good", white-edged "Early"/"Late".</summary>
+    private void ShapeQualityWord(UILabel label, int qualityIndex)
+    {
+        if (_wordEffect == null)
+        {
+            _wordEffect = label.effect;
+            _wordEffectColor = label.effectColor;
+        }
+        var edge = TimingPalette.current.WordEdgeFor(qualityIndex);
+        label.effect = edge?.effect ?? _wordEffect.Value;
+        label.effectColor = edge?.color ?? _wordEffectColor;
     }
 
     private void ShowQualityWord(UILabel label, int half, string text, Color color, Vector3 screenPos)

@@ -32,7 +32,7 @@ public sealed partial class MatchUI : Component, IMatchDisplay, ITouchHud, Multi
 
     public UITimingSlider? timingSlider;
     public UILabel? qualityLabel;
-    public Color qualityGreatCol = new(0.36f, 0.9f, 0.3f);
+    public Color qualityGreatCol = TimingPalette.Standard.great;
     public Color qualityGoodCol = new(1f, 0.8f, 0.16f);
     public Color qualityBadCol = new(1f, 0.32f, 0.26f);
     public float qualityTime;
@@ -94,6 +94,7 @@ public sealed partial class MatchUI : Component, IMatchDisplay, ITouchHud, Multi
     {
         match = theMatch;
         _mode = MatchController.InitParameters.gameMode;
+        timingSlider?.ApplyPalette(TimingPalette.current);
         trail ??= theMatch?.ball?.GetComponent<TrailRenderer>();
         if (spinMarker != null)
         {
@@ -189,8 +190,8 @@ public sealed partial class MatchUI : Component, IMatchDisplay, ITouchHud, Multi
         return list[Zel.WrappedIndex(player?.playerTag ?? 0, list.Count)];
     }
 
-    /// <summary>0 great, 1 good, anything else bad; always opaque.</summary>
-    public Color ColorForQuality(int qualityIndex) => (qualityIndex switch
+    /// <summary>0 great, 1 good, anything else bad; always opaque. The colour-blind setting has colours of its own.</summary>
+    public Color ColorForQuality(int qualityIndex) => (TimingPalette.current is { shapes: true } palette ? palette.For(qualityIndex) : qualityIndex switch
     {
         0 => qualityGreatCol,
         1 => qualityGoodCol,

@@ -170,7 +170,9 @@ public sealed class TimingCue : Component
             float s = toSwipe!.Value;
             float size = RingMinSize * RingScale(s);
             Place(c.ring, ballScreen, new Vector2(size, size));
-            c.ring.color = (hud?.ColorForQuality(QualityIfSwipedNow(person, s)) ?? Color.white).WithAlpha(RingAlpha(s));
+            int quality = QualityIfSwipedNow(person, s);
+            c.ring.spriteName = TimingPalette.current.RingFor(quality);
+            c.ring.color = (hud?.ColorForQuality(quality) ?? Color.white).WithAlpha(RingAlpha(s));
         }
         else c.ring.gameObject.SetActive(false);
 
@@ -218,6 +220,7 @@ public sealed class TimingCue : Component
         Register(RingSprite, () => Paint(RingSprite, 96, 96, RingShader));
         Register(MarkerSprite, () => Paint(MarkerSprite, 128, 128, MarkerShader));
         Register(RimSprite, () => Paint(RimSprite, 48, 48, RimShader));
+        TimingPalette.EnsureSprites();
     }
 
     private static void Register(string name, Func<Texture2D> paint)

@@ -57,6 +57,17 @@ public sealed class UITimingSlider : Component
         return slider;
     }
 
+    /// <summary>Tints the zones in <paramref name="palette"/>'s colours (the standard palette keeps the bar's own).</summary>
+    public void ApplyPalette(TimingPalette palette)
+    {
+        if (!palette.shapes) return;
+        foreach (var (zoneName, quality) in new[] { ("Bad", 2), ("Good", 1), ("Great", 0) })
+        {
+            var zone = transform.Find(zoneName)?.gameObject.GetComponent<UISprite>();
+            if (zone != null) zone.color = palette.For(quality);
+        }
+    }
+
     private static void Zone(Transform parent, string zoneName, float width, Color color, int depth)
         => UIBuild.Sprite(parent, zoneName, HudSprites.Bar, Vector2.Zero, new Vector2(width, BarSize.Y - 6), color, depth, SpriteType.Sliced);
 }

@@ -48,6 +48,14 @@ public sealed class UIWinDialog : Component
 
     private Action? onOk;
 
+    /// <summary>The statistics page and the button that turns to it and back; the figures are the match's own.</summary>
+    public UIMatchStatsPage? statsPage;
+    public UILabel? statsButtonText;
+    /// <summary>What the card showed before its statistics page was turned to.</summary>
+    private readonly List<GameObject> _hiddenForStats = new();
+
+    public bool statsShown => statsPage != null && statsPage.gameObject.activeSelf;
+
     /// <summary>How many stars have popped in so far; the dominate label follows the last of three.</summary>
     public int starsShown { get; private set; }
 
@@ -177,6 +185,9 @@ public sealed class UIWinDialog : Component
 
     public void Show(GameObject? layout)
     {
+        ShowStats(false);
+        var match = World.FindObjectOfType<MatchController>();
+        if (match != null) statsPage?.Fill(match.stats.ToRecord(match.PlayerName(0), match.PlayerName(1)));
         Zel.SetActive(dialog, true);
         Zel.SetActive(winDialogCareer, layout != null && layout == winDialogCareer);
         Zel.SetActive(winDialogLeague, layout != null && layout == winDialogLeague);
@@ -187,6 +198,37 @@ public sealed class UIWinDialog : Component
         Zel.SetActive(countryPointsGroup, countryScore > 0);
         if (countryScore > 0) UITools.ChangeText(countryPoints, "Country Points: +" + countryScore);
     }
+
+    /// <summary>The Stats button: from the result to the statistics and back.</summary>
+    public void OnStats() => ShowStats(!statsShown);
+
+    public void ShowStats(bool show)
+    {
+        if (statsPage == null || show == statsShown) return;
+        if (show)
+        {
+            _hiddenForStats.Clear();
+            var card = statsPage.transform.parent;
+            if (card != null)
+                for (int i = 0; i < card.childCount; i++)
+                {
+                    var go = card.GetChild(i).gameObject;
+                    if (go == statsPage.gameObject || !go.activeSelf || IsFrame(go.name)) continue;
+                    _hiddenForStats.Add(go);
+                    go.SetActive(false);
+                }
+        }
+        else
+        {
+            foreach (var go in _hiddenForStats) go.SetActive(true);
+            _hiddenForStats.Clear();
+        }
+        statsPage.gameObject.SetActive(show);
+        UITools.ChangeText(statsButtonText, show ? "Back" : "Stats");
+    }
+
+    /// <summary>The card's frame, header and buttons stay while the statistics show.</summary>
+    private static bool IsFrame(string name) => name is "Shadow" or "Background" or "HeaderBack" or "Header" or "WinDialogOk" or "WinDialogStats";
 
     public void OnOk()
     {

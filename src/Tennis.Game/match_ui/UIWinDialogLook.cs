@@ -65,8 +65,12 @@ public static class UIWinDialogLook
         d.countryPointsGroup = country;
         d.countryPoints = UIBuild.Label(country.transform, "Label", "", Vector2.Zero, 24, Ink, depth: 4);
 
-        var ok = UIBuild.Button(card, "WinDialogOk", "btn-green", "Ok", new Vector2(0, -CardSize.Y / 2 + 58), new Vector2(360, 70), d.OnOk, 30, 5);
+        var ok = UIBuild.Button(card, "WinDialogOk", "btn-green", "Ok", new Vector2(70, -CardSize.Y / 2 + 58), new Vector2(360, 70), d.OnOk, 30, 5);
         d.okText = ok.GetComponentInChildren<UILabel>();
+        var stats = UIBuild.Button(card, "WinDialogStats", "btn-blue", "Stats", new Vector2(-250, -CardSize.Y / 2 + 58), new Vector2(180, 70), d.OnStats, 28, 5);
+        d.statsButtonText = stats.GetComponentInChildren<UILabel>();
+        d.statsPage = UIMatchStatsPage.Build(card, Vector2.Zero, 5);
+        d.statsPage.gameObject.SetActive(false);
 
         dialog.SetActive(false);
         return d;

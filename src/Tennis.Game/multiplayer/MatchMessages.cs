@@ -28,7 +28,7 @@ public static class MatchMessages
 public struct MIntro
 {
     /// <summary>The version this lobby writes.</summary>
-    public const int CurrentVersion = 2;
+    public const int CurrentVersion = 3;
 
     public int version;
     /// <summary>The sender's random stamp; the larger one serves first.</summary>
@@ -41,9 +41,14 @@ public struct MIntro
     public int multiplayerWins;
     public int playerLook;
     public int multiplayerLoses;
+    /// <summary>The sender's online rating (version 3 on).</summary>
+    public int rating;
 
     /// <summary>The sender told its losses.</summary>
     public readonly bool knowsLoses => version > 1;
+
+    /// <summary>The sender told its rating; an older one plays as if at the start rating.</summary>
+    public readonly bool knowsRating => version > 2;
 
     public readonly float multiplayerWinPercent
     {
@@ -68,6 +73,7 @@ public struct MIntro
         network.AddInt(multiplayerWins);
         network.AddInt(playerLook);
         network.AddInt(multiplayerLoses);
+        network.AddInt(rating);
         network.EndWrite();
         network.Send(true, 0);
     }
@@ -88,6 +94,7 @@ public struct MIntro
         }
         if (version > 0) playerLook = network.GetInt();
         if (version > 1) multiplayerLoses = network.GetInt();
+        if (version > 2) rating = network.GetInt();
     }
 
     /// <summary>Null when a peer could have sent it; otherwise why not. A stamp that is not a number would never decide who serves.</summary>

@@ -434,6 +434,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             if (setWinner != 0) parameters.player2Score++;
             else parameters.player1Score++;
         }
+        CountPoint(player, fault);
         hudView.UpdateScoreBoard(score);
         OnlineMatchLog.Point(player == human, score);
         Log.Info("[Online] Point to " + NameOf(player.playerTag) + " (" + fault + "): " + score.scores[0] + "-" + score.scores[1]
@@ -525,16 +526,17 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         isGameDone = true;
         bool win = score.WinnerTag() == human.playerTag;
         int reward = win ? 200 : 50;
-        if (opponentRematchStatus == RematchStatus.Unknown)
-            multiplayerDialog.Show(win ? "You Win" : "You Lose", parameters.player1Score + " - " + parameters.player2Score + "\nDo you want a Rematch?",
-                "Rematch", "Leave", SendRematch, GoToMain, reward);
         var profile = PlayerSettings.instance;
+        Rate(profile.Model, win);
+        if (opponentRematchStatus == RematchStatus.Unknown)
+            multiplayerDialog.Show(win ? "You Win" : "You Lose", parameters.player1Score + " - " + parameters.player2Score + "\n" + RatingLine() + "\nDo you want a Rematch?",
+                "Rematch", "Leave", SendRematch, GoToMain, reward);
         profile.Model.score += reward;
         if (win) profile.Model.multiplayerWins++;
         else profile.Model.multiplayerLoses++;
         profile.Model.onlineMatchInProgress = false;
         profile.Save();
-        OnlineMatchLog.MatchOver(win);
+        OnlineMatchLog.MatchOver(win, stats.ToRecord(PlayerName(0), PlayerName(1)));
     }
 
     public void SendRematch()
@@ -596,6 +598,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             var profile = PlayerSettings.instance;
             profile.Model.multiplayerLoses++;
             profile.Model.onlineMatchInProgress = false;
+            Rate(profile.Model, won: false);
             profile.Save();
             OnlineMatchLog.Forfeited(byMe: true);
         }
@@ -641,6 +644,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         }
         profile.Model.multiplayerWins++;
         profile.Model.onlineMatchInProgress = false;
+        Rate(profile.Model, won: true);
         profile.Save();
         OnlineMatchLog.Forfeited(byMe: false);
         multiplayerDialog.Show(OpponentLeftHeader, parameters.player2Name + " has left the match.", "", "", null, null, 0);
@@ -654,4 +658,31 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     }
 
     public void OnDisconnected(bool _) => LoadNextScene();
+
+    // ---- the online rating ----
+
+    /// <summary>The change of this side's rating by the last rated match, once there was one.</summary>
+    public int? ratingChange { get; private set; }
+
+    /// <summary>
+    /// Rates the match just over on this side's profile. The opponent's rating is moved too, as the opponent moves
+    /// it on its side, so a rematch is rated from the same two numbers on both devices.
+    /// </summary>
+    private void Rate(Persistence.PlayerModel profile, bool won)
+    {
+        var mp = parameters.multiplayerParams;
+        int opponent = mp.rating > 0 ? mp.rating : OnlineRating.Start;
+        int change = OnlineRating.Apply(profile, opponent, won);
+        mp.rating = opponent - change;
+        parameters.multiplayerParams = mp;
+        ratingChange = change;
+        Log.Info("[Online] Rating " + OnlineRating.Of(profile) + " (" + (change >= 0 ? "+" : "") + change + "), opponent " + mp.rating);
+    }
+
+    /// <summary>"Rating: 1016 (+16)" for the end dialog.</summary>
+    private string RatingLine()
+    {
+        int change = ratingChange ?? 0;
+        return "Rating: " + OnlineRating.Of(PlayerSettings.instance.Model) + " (" + (change >= 0 ? "+" : "") + change + ")";
+    }
 }

@@ -25,6 +25,8 @@ public static class OnlineMatchLog
         public int[] sets { get; set; } = new int[2];
         public bool finished { get; set; }
         public string? winner { get; set; }
+        /// <summary>The match's statistics, this side first; written once the match is over.</summary>
+        public Match.Stats.MatchStatsRecord? stats { get; set; }
     }
 
     public sealed class Series
@@ -42,6 +44,8 @@ public static class OnlineMatchLog
         /// <summary>The profile's online wins and losses when the series ended.</summary>
         public int profileWins { get; set; }
         public int profileLosses { get; set; }
+        /// <summary>The profile's online rating when the series ended.</summary>
+        public int profileRating { get; set; }
     }
 
     public sealed class DriftRecord
@@ -102,10 +106,12 @@ public static class OnlineMatchLog
         m.sets = new[] { score.sets[0], score.sets[1] };
     }
 
-    public static void MatchOver(bool wonByMe)
+    public static void MatchOver(bool wonByMe, Match.Stats.MatchStatsRecord? stats = null)
     {
         var m = current;
         if (m == null) return;
+        if (stats != null) { stats.player.name = m.player; stats.opponent.name = m.opponent; }
+        m.stats = stats;
         m.finished = true;
         m.winner = wonByMe ? m.player : m.opponent;
         _series.finalScore = m.player + " " + m.sets[0] + "-" + m.sets[1] + " " + m.opponent + " (games " + m.games[0] + "-" + m.games[1] + ")";

@@ -27,6 +27,8 @@ public sealed class DesktopSettings : SingletonInit<DesktopSettings>
         public string relayAddress { get; set; } = "";
         /// <summary>The rankings service (http or https URL); empty for the game's own default.</summary>
         public string rankingsUrl { get; set; } = "";
+        /// <summary>The timing ring and words in white, orange and blue with a shape for each state, instead of green, yellow and red.</summary>
+        public bool colourBlindTiming { get; set; }
         public WindowPlace? window { get; set; }
     }
 
@@ -50,6 +52,14 @@ public sealed class DesktopSettings : SingletonInit<DesktopSettings>
 
     /// <summary>Raised after the server addresses changed.</summary>
     public static event Action? serversChanged;
+
+    public bool colourBlindTiming => _record.colourBlindTiming;
+
+    public void SetColourBlindTiming(bool on)
+    {
+        _record.colourBlindTiming = on;
+        Save();
+    }
 
     public static string FilePath => Path.Combine(Application.persistentDataPath, Filename);
 

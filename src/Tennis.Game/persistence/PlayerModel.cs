@@ -38,4 +38,6 @@ public sealed class PlayerModel
     public int achivementsPaid;
     /// <summary>An online match was started and its result is not in yet; a start that finds it counts the loss.</summary>
     public bool onlineMatchInProgress;
+    /// <summary>The online rating; 0 in a profile that never played a rated match (read as the start rating).</summary>
+    public int onlineRating;
 }

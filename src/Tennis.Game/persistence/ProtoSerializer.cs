@@ -88,7 +88,8 @@ internal static class SaveRecordLayouts
         .Int32(27, m => m.usedLook, (m, v) => m.usedLook = v)
         .Int32(28, m => m.usedCameraView, (m, v) => m.usedCameraView = v)
         .Int32(29, m => m.achivementsPaid, (m, v) => m.achivementsPaid = v)
-        .Bool(30, m => m.onlineMatchInProgress, (m, v) => m.onlineMatchInProgress = v);
+        .Bool(30, m => m.onlineMatchInProgress, (m, v) => m.onlineMatchInProgress = v)
+        .Int32(31, m => m.onlineRating, (m, v) => m.onlineRating = v);
 
     private static readonly MessageSchema<OwnedItemDAO> OwnedItem = new MessageSchema<OwnedItemDAO>()
         .String(1, m => m.name, (m, v) => m.name = v);

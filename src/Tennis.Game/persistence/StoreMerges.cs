@@ -13,6 +13,9 @@ public static class StoreMerges
         m.arcadeGamesPlayed = Math.Max(m.arcadeGamesPlayed, cloud.arcadeGamesPlayed);
         m.coinCount = Math.Max(m.coinCount, cloud.coinCount);
         m.coins = Math.Max(m.coins, cloud.coins);
+        // The rating of the copy that played more online matches is the later one.
+        if ((long)cloud.multiplayerWins + cloud.multiplayerLoses > (long)m.multiplayerWins + m.multiplayerLoses || m.onlineRating == 0)
+            m.onlineRating = cloud.onlineRating != 0 ? cloud.onlineRating : m.onlineRating;
         m.multiplayerLoses = Math.Max(m.multiplayerLoses, cloud.multiplayerLoses);
         m.multiplayerWins = Math.Max(m.multiplayerWins, cloud.multiplayerWins);
         m.numBalls = Math.Max(m.numBalls, cloud.numBalls);

@@ -128,6 +128,7 @@ public class AiPlayer : PlayerBase
         var timingSpread = isServe ? def.serveTiming : def.timing;
         float incomingPenalty = ball?.penalty ?? 0f;
         float timing = timingSpread.Random(d) * (1f + incomingPenalty);
+        lastSwingTiming = timing;
         float n = NormalizedPenalty(timing, isServe ? serveTimingRange : timingRange);
 
         var plan = shotParams;

@@ -150,6 +150,7 @@ public partial class HumanPlayer : PlayerBase
         if (!CanCompleteSwing()) return;
         ballMarker?.gameObject.SetActive(false);
         float t = GetTiming();
+        lastSwingTiming = t;
         float np = NormalizedPenalty(t, timingRange);
         var stroke = HitParamsFromGestureTracker(np, null, isOnNet ? netHeightRange : heightRange, false);
         var struck = ball;
@@ -162,6 +163,7 @@ public partial class HumanPlayer : PlayerBase
         ballMarker?.gameObject.SetActive(false);
         if (!CanCompleteSwing() || serveFlight == null) return;
         float t = serveFlight.timeToFinishSwing - touchTime;
+        lastSwingTiming = t;
         float np = NormalizedPenalty(t, serveTimingRange);
         var stroke = HitParamsFromGestureTracker(np, zRangeServe, serveHeightRange, true);
         var struck = ball;

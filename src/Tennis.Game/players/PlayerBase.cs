@@ -41,6 +41,8 @@ public abstract partial class PlayerBase : Component, ITablePlayer
     public float maxZ;
 
     public RacketSpeedParams racketSpeed = new();
+    /// <summary>The timing of the last swing, in seconds off the moment: &gt; 0 early, &lt; 0 late (0 when unknown, as for a remote player).</summary>
+    public float lastSwingTiming;
     public RacketSpeedParams serveRacketSpeed = new();
     public MathEx.Range timingRange = new(0.01f, 0.1f);
     public MathEx.Range serveTimingRange = new(0.01f, 0.05f);

@@ -19,7 +19,7 @@ public class FolderLayeringTests
         ["art", "art/flags", "art/sound"],
         ["players/character"],
         ["players"],
-        ["match", "match/simulation"],
+        ["match", "match/simulation", "match/stats"],
         ["multiplayer"],
         ["ui/navigation"],
         ["online"],

@@ -190,3 +190,48 @@ public sealed class CareerWinDialogTests : NavigationTestBase
         Assert.Equal(1, answers);
     }
 }
+
+/// <summary>The result dialog's statistics page: the Stats button turns the card to the match's figures and back.</summary>
+public sealed class WinDialogStatsPageTests : NavigationTestBase
+{
+    [Fact]
+    public void The_stats_button_shows_the_match_s_figures_in_place_of_the_result_and_back()
+    {
+        var hud = MatchUILook.Build();
+        var table = new GameObject("Table").AddComponent<Tennis.Game.Physics.Table>();
+        var match = MatchSetup.CreateController<MatchController>(table, c => c.ui = hud);
+        var s = match.stats;
+        s.Timing(1, 0.05f);
+        s.Stroke(0, 40f, Tennis.Game.Match.Stats.StrokeWord.Great);
+        s.Stroke(1, 30f, Tennis.Game.Match.Stats.StrokeWord.Early);
+        s.Point(0, 0, MatchController.FaultReason.Net, false, 7);   // the opponent swung early into the net
+        s.Point(0, 0, MatchController.FaultReason.PointWon, true, 1); // an ace
+        s.Point(1, 0, MatchController.FaultReason.Out, true, 1);    // a double fault
+
+        var win = UIWinDialog.For(hud);
+        var league = new LeagueController.LeagueGameResult { isWin = true, rank = 2, ballsWon = 15, addedScore = 10, startingScore = 5 };
+        win.ShowLeagueDialog(league, null);
+        Assert.False(win.statsShown);
+        Assert.True(win.winDialogLeague!.activeSelf);
+
+        win.OnStats();
+        Assert.True(win.statsShown);
+        Assert.False(win.winDialogLeague.activeSelf, "the result's own text makes room for the figures");
+        Assert.Equal("Back", win.statsButtonText!.text);
+        var page = win.statsPage!;
+        string Row(string caption) { var r = page.rows.First(r => r.caption.text == caption); return r.left.text + " | " + r.right.text; }
+        Assert.Equal("2 | 1", Row("Points won"));
+        Assert.Equal("2/3 (67%) | -", Row("Won on serve"));
+        Assert.Equal("- | 1/3 (33%)", Row("Won on return"));
+        Assert.Equal("1 | 0", Row("Aces"));
+        Assert.Equal("1 | 0", Row("Double faults"));
+        Assert.Equal("0 | 1", Row("Errors: Early"));
+        Assert.Equal("144 km/h | 108 km/h", Row("Fastest shot"));
+        Assert.Equal("Longest rally: 7 shots", page.rally!.text);
+
+        win.OnStats();
+        Assert.False(win.statsShown);
+        Assert.True(win.winDialogLeague.activeSelf);
+        Assert.Equal("Stats", win.statsButtonText.text);
+    }
+}

@@ -26,12 +26,18 @@ public sealed class SettingsLayer : UILayer
 
     public const string OnlineServerText = "Online Server";
 
+    public UILabel? colourBlindLabel;
+
+    public const string ColourBlindOn = "Colour-Blind Timing: On";
+    public const string ColourBlindOff = "Colour-Blind Timing: Off";
+
     public override void OnEnter()
     {
         base.OnEnter();
         ShowFullScreen();
         ShowVolume();
         ShowServers();
+        ShowColourBlind();
     }
 
     /// <summary>Fills the address fields from the settings and says which values an environment variable sets.</summary>
@@ -93,6 +99,15 @@ public sealed class SettingsLayer : UILayer
         if (serverNote != null) serverNote.color = colour;
     }
 
+    /// <summary>Switches the timing ring and words between green, yellow and red and the colour-blind white, orange and blue.</summary>
+    public void OnColourBlind()
+    {
+        DesktopSettings.instance.SetColourBlindTiming(!DesktopSettings.instance.colourBlindTiming);
+        ShowColourBlind();
+    }
+
+    private void ShowColourBlind() => UITools.ChangeText(colourBlindLabel, DesktopSettings.instance.colourBlindTiming ? ColourBlindOn : ColourBlindOff);
+
     public void OnVolumeDown() => StepVolume(-1);
 
     public void OnVolumeUp() => StepVolume(1);
@@ -135,7 +150,7 @@ public sealed class SettingsLayer : UILayer
     {
         var go = GameLook.Layer<SettingsLayer>(root, "Settings", 20);
         var layer = go.GetComponent<SettingsLayer>()!;
-        var card = GameLook.Card(go.transform, "SettingsCard", new Vector2(0, -10), new Vector2(720, 630), "Settings", 0);
+        var card = GameLook.Card(go.transform, "SettingsCard", new Vector2(0, -10), new Vector2(720, 690), "Settings", 0);
 
         var tabs = go.AddComponent<UITabController>();
         var gamePage = UIBuild.Child(card, "GamePage", new Vector2(0, -20)).transform;
@@ -155,6 +170,8 @@ public sealed class SettingsLayer : UILayer
         VolumeRow(layer, gamePage, new Vector2(0, -6));
         UIBuild.Button(gamePage, "ReplayTutorial", "btn-blue", "Play Tutorial Again", new Vector2(0, -80), buttonSize, layer.OnReplayTutorial, 28, 4);
         UIBuild.Button(gamePage, "Rate", "btn-orange", "Rate This Game", new Vector2(0, -154), buttonSize, layer.OnRate, 28, 4);
+        var colourBlind = UIBuild.Button(gamePage, "ColourBlindTiming", "btn-blue", ColourBlindOff, new Vector2(0, -228), buttonSize, layer.OnColourBlind, 28, 4);
+        layer.colourBlindLabel = colourBlind.GetComponentInChildren<UILabel>(includeInactive: true);
 
         var about = UIBuild.Label(aboutPage, "AboutText",
             "Swipe across the court to swing your racket. The direction, length and speed of the swipe, and its timing, decide where the ball lands.\n\nWin matches in the Career, climb the League, and bring home Tournament medals.",
@@ -163,7 +180,7 @@ public sealed class SettingsLayer : UILayer
         about.size = new Vector2(620, 250);
         about.lineSpacing = 4;
 
-        GameLook.NavButton(card, "Back", "btn-red", "Back", new Vector2(0, -262), new Vector2(240, 64), NavigationType.PopLayer, 4);
+        GameLook.NavButton(card, "Back", "btn-red", "Back", new Vector2(0, -292), new Vector2(240, 64), NavigationType.PopLayer, 4);
         return layer;
     }
 

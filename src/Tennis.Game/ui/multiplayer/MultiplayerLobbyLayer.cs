@@ -9,7 +9,9 @@ namespace Tennis.Game.UI.Multiplayer;
 /// <summary>
 /// Finds an online opponent: connects to the relay, joins a two-player room of this game's matchmaking or opens
 /// one, exchanges the intro with whoever comes, decides by the larger random stamp who serves first, and starts
-/// the online match. While it searches, the opponent's flag cycles through the countries.
+/// the online match. While it searches, the opponent's flag cycles through the countries. A random search is
+/// ranked: it looks for a room whose player's rating is near its own, in a band that widens as it waits
+/// (<see cref="RankedSearch"/>), and a player who finds none waits in a room that lists its own rating.
 /// </summary>
 public sealed class MultiplayerLobbyLayer : UILayer
 {
@@ -28,6 +30,10 @@ public sealed class MultiplayerLobbyLayer : UILayer
     public const string FoundText = "Found an opponent!";
 
     public UILabel text = null!, wins = null!, winPercent = null!, score = null!;
+    public UILabel? rating;
+    /// <summary>The ranked search under way (random matchmaking only).</summary>
+    public RankedSearch? search { get; private set; }
+    private bool _searched;
     public new UILabel name = null!;
     public UISprite myFlag = null!, opponentFlag = null!;
 
@@ -80,6 +86,7 @@ public sealed class MultiplayerLobbyLayer : UILayer
         name.text = OnlineMode.MyName();
         wins.text = "Wins: " + profile.multiplayerWins;
         score.text = "Score: " + profile.score;
+        UITools.ChangeText(rating, "Rating: " + OnlineRating.Of(profile));
         int games = profile.multiplayerWins + profile.multiplayerLoses;
         winPercent.text = ZelFormat.FormatPercent(games == 0 ? 0f : (float)profile.multiplayerWins / games) + "%";
         ZelSupportMenu.instance.dissableScreenSleep();
@@ -103,6 +110,8 @@ public sealed class MultiplayerLobbyLayer : UILayer
             return;
         }
         state.isNetworkAvailable = true;
+        search = gameType == GameType.FindMatch ? new RankedSearch(OnlineRating.Of(PlayerSettings.instance.Model)) : null;
+        _searched = false;
         // A new search: frames left over from an earlier connection are no part of it.
         net.ClearBuffers();
         net.onMessageReceived -= OnNetworkMessage;
@@ -137,12 +146,27 @@ public sealed class MultiplayerLobbyLayer : UILayer
 
     public void OnJoinedLobby()
     {
-        if (isEntered) net.JoinRandomRoom(matchServerApp);
+        if (!isEntered) return;
+        if (search == null)
+        {
+            net.JoinRandomRoom(matchServerApp);
+            return;
+        }
+        _searched = true;
+        Log.Info("[Lobby] Looking for an opponent " + search.Describe() + " after " + search.elapsed.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        net.JoinRandomRoomWithFilter(matchServerApp, search.Filter());
     }
 
     public void OnJoinRandomFailed(short code, string message)
     {
-        if (isEntered) net.CreateRoom(null, matchServerApp, 2, true);
+        if (!isEntered) return;
+        if (search == null)
+        {
+            net.CreateRoom(null, matchServerApp, 2, true);
+            return;
+        }
+        Log.Info("[Lobby] Nobody " + search.Describe() + ": waiting in a room of my own");
+        net.CreateRoomForFilter(matchServerApp, new object[] { search.rating });
     }
 
     protected override void Update()
@@ -157,6 +181,7 @@ public sealed class MultiplayerLobbyLayer : UILayer
         UpdateFlag();
         if (net.isInError()) { text.text = ErrorText; return; }
         if (state.isHandShakeReceived) return;
+        if (_searched && net.ConnectedPlayers() == 0) search?.Advance(Time.unscaledDeltaTime);
         if (net.ConnectedPlayers() > 0 && !state.isHandShakeSent)
         {
             text.text = FoundText;
@@ -164,6 +189,27 @@ public sealed class MultiplayerLobbyLayer : UILayer
         }
         if (net.HasData()) net.PollMessage(deserializer);
         WaitAloneOrLookAgain();
+        GiveUpOnSilentPeer();
+    }
+
+    /// <summary>Seconds a lobby waits for the intro of a player it found before it looks elsewhere.</summary>
+    public const float IntroTimeout = 10f;
+    private float _introWait;
+
+    /// <summary>
+    /// A room can hold a player whose game is gone but whose connection the relay has not yet dropped: it never
+    /// answers the intro. Rather than wait for it for ever, the lobby leaves such a room and looks again.
+    /// </summary>
+    private void GiveUpOnSilentPeer()
+    {
+        if (photon == null || !photon.inRoom || !state.isHandShakeSent || state.isHandShakeReceived) { _introWait = 0f; return; }
+        _introWait += Time.unscaledDeltaTime;
+        if (_introWait < IntroTimeout) return;
+        _introWait = 0f;
+        Log.Info("[Lobby] No intro from the player found: looking again");
+        text.text = LookingText;
+        state.isHandShakeSent = false;
+        net.LeaveRoom();
     }
 
     private float _alone, _lookAgainAfter = -1f;
@@ -178,6 +224,9 @@ public sealed class MultiplayerLobbyLayer : UILayer
         if (photon == null || !photon.inRoom || net.ConnectedPlayers() > 0 || state.isHandShakeSent) { _alone = 0f; return; }
         if (_lookAgainAfter < 0f) _lookAgainAfter = GameRandom.Range(2.5f, 6f);
         _alone += Time.unscaledDeltaTime;
+        // A ranked search takes its widened band along when it looks again. It does not look again the moment the
+        // band widens: that moment is the same for everyone who started looking together, and two lobbies that
+        // leave and look at the same moments never find each other's rooms.
         if (_alone < _lookAgainAfter) return;
         _alone = 0f;
         _lookAgainAfter = GameRandom.Range(2.5f, 6f);
@@ -208,6 +257,7 @@ public sealed class MultiplayerLobbyLayer : UILayer
             multiplayerWins = profile.multiplayerWins,
             playerLook = profile.usedLook,
             multiplayerLoses = profile.multiplayerLoses,
+            rating = OnlineRating.Of(profile),
         }.Send(net);
     }
 
@@ -235,9 +285,11 @@ public sealed class MultiplayerLobbyLayer : UILayer
             lookIndex = intro.playerLook,
             multiplayerLoses = intro.multiplayerLoses,
             multiplayerLosesKnown = intro.knowsLoses,
+            rating = intro.knowsRating && intro.rating > 0 ? intro.rating : OnlineRating.Start,
         };
         startedWith = mp;
-        Log.Info("[Lobby] Playing " + intro.myName + ", serverTag " + mp.serverTag);
+        Log.Info("[Lobby] Playing " + intro.myName + ", serverTag " + mp.serverTag + ", rating " + mp.rating
+            + (search != null ? ", my search " + search.Describe() : ""));
         if (ScreenNavigation.instance?.LoadMultiplayerMatch(mp) != true)
         {
             MatchController.InitParameters = OnlineMode.ParametersFor(mp);
@@ -272,9 +324,10 @@ public sealed class MultiplayerLobbyLayer : UILayer
         layer.name = UIBuild.Label(card, "Name", "", new Vector2(-230, -10), 28, GameLook.Ink, UILabel.BoldFont, 6);
         layer.wins = UIBuild.Label(card, "Wins", "", new Vector2(-230, -50), 24, GameLook.Ink, depth: 6);
         layer.winPercent = UIBuild.Label(card, "WinPercent", "", new Vector2(-230, -85), 24, GameLook.Ink, depth: 6);
-        layer.score = UIBuild.Label(card, "Score", "", new Vector2(-230, -120), 24, GameLook.Ink, depth: 6);
+        layer.score = UIBuild.Label(card, "Score", "", new Vector2(-230, -115), 24, GameLook.Ink, depth: 6);
+        layer.rating = UIBuild.Label(card, "Rating", "", new Vector2(-230, -145), 24, GameLook.Ink, UILabel.BoldFont, 6);
         UIBuild.Label(card, "OpponentName", "?", new Vector2(230, -10), 28, GameLook.Ink, UILabel.BoldFont, 6);
-        layer.text = UIBuild.Label(card, "Status", LookingText, new Vector2(0, -180), 30, GameLook.Ink, UILabel.BoldFont, 6);
+        layer.text = UIBuild.Label(card, "Status", LookingText, new Vector2(0, -190), 30, GameLook.Ink, UILabel.BoldFont, 6);
         var back = UIBuild.Button(go.transform, "LobbyBack", "btn-red", "Back", new Vector2(0, -310), new Vector2(220, 64), layer.OnBack, 28, 8);
         back.name = "LobbyBack";
         return layer;
