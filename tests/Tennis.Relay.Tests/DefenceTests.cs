@@ -58,7 +58,12 @@ public sealed class DefenceTests
         }
         Thread.Sleep(200);
         AssertUsable(relay);
-        Assert.True(relay.Logged("datagrams that are not relay packets"));
+        // The address's first refusal is logged at once, naming whichever kind of garbage the relay met first
+        // (the sockets' threads read in parallel, so that order varies); later ones are summed up a minute on.
+        Assert.True(relay.Logged("127.0.0.1: refused, "));
+        var first = relay.Lines.First(l => l.Contains("127.0.0.1: refused, ", StringComparison.Ordinal));
+        Assert.Contains(new[] { "not relay packets", "LiteNetLib cannot parse", "ignoring that address:port" },
+            cause => first.Contains(cause, StringComparison.Ordinal));
         Assert.DoesNotContain(relay.Lines, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
     }
 

@@ -161,16 +161,16 @@ public sealed class SettingsLayer : UILayer
         tabs.tabs.Add(new UITabController.TabItem(GameLook.TabButton(card, "AboutTab", "About", new Vector2(224, 200), aboutPage.gameObject, "btn-green", new Vector2(200, 56), 26), aboutPage.gameObject));
         ServerPage(layer, serverPage);
 
-        var buttonSize = new Vector2(400, 62);
+        var buttonSize = new Vector2(400, 58);
         var profile = GameLook.NavButton(gamePage, "NameAndCountry", "btn-green", NameAndCountryText, new Vector2(0, 142), buttonSize, depth: 4);
         profile.pushLayer = playerSettings;
-        var fullScreen = UIBuild.Button(gamePage, "FullScreen", "btn-blue", FullScreenOff, new Vector2(0, 68), buttonSize, layer.OnFullScreen, 28, 4);
+        var fullScreen = UIBuild.Button(gamePage, "FullScreen", "btn-blue", FullScreenOff, new Vector2(0, 74), buttonSize, layer.OnFullScreen, 28, 4);
         // The screen is built hidden: the caption is looked up among inactive objects too, or it never changes.
         layer.fullScreenLabel = fullScreen.GetComponentInChildren<UILabel>(includeInactive: true);
-        VolumeRow(layer, gamePage, new Vector2(0, -6));
-        UIBuild.Button(gamePage, "ReplayTutorial", "btn-blue", "Play Tutorial Again", new Vector2(0, -80), buttonSize, layer.OnReplayTutorial, 28, 4);
-        UIBuild.Button(gamePage, "Rate", "btn-orange", "Rate This Game", new Vector2(0, -154), buttonSize, layer.OnRate, 28, 4);
-        var colourBlind = UIBuild.Button(gamePage, "ColourBlindTiming", "btn-blue", ColourBlindOff, new Vector2(0, -228), buttonSize, layer.OnColourBlind, 28, 4);
+        VolumeRow(layer, gamePage, new Vector2(0, 6));
+        UIBuild.Button(gamePage, "ReplayTutorial", "btn-blue", "Play Tutorial Again", new Vector2(0, -62), buttonSize, layer.OnReplayTutorial, 28, 4);
+        UIBuild.Button(gamePage, "Rate", "btn-orange", "Rate This Game", new Vector2(0, -130), buttonSize, layer.OnRate, 28, 4);
+        var colourBlind = UIBuild.Button(gamePage, "ColourBlindTiming", "btn-blue", ColourBlindOff, new Vector2(0, -198), buttonSize, layer.OnColourBlind, 28, 4);
         layer.colourBlindLabel = colourBlind.GetComponentInChildren<UILabel>(includeInactive: true);
 
         var about = UIBuild.Label(aboutPage, "AboutText",
