@@ -55,7 +55,7 @@ public static class CommandLine
             }
             if (!hasValue)
             {
-                if (i + 1 >= args.Length) problems.Add($"argument \"{arg}\" needs a value");
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) problems.Add($"argument \"{arg}\" needs a value");
                 else i++;
             }
         }

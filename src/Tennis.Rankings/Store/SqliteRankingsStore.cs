@@ -101,7 +101,11 @@ public sealed class SqliteRankingsStore : IRankingsStore
 
     private string? FileProblem()
     {
-        var readOnly = new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        // Without a log beside it the file is the whole database: read it as unchangeable, so that not even the log and
+        // index files a read-only connection makes are created. With a log, the two are read together, as SQLite would.
+        var alone = !File.Exists(Path + "-wal");
+        var source = alone ? new Uri(Path).AbsoluteUri + "?immutable=1" : Path;
+        var readOnly = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
         try
         {
             using var connection = new SqliteConnection(readOnly);
@@ -109,7 +113,9 @@ public sealed class SqliteRankingsStore : IRankingsStore
             using var command = connection.CreateCommand();
             command.CommandText = "PRAGMA quick_check(1)";
             var answer = Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-            return answer == "ok" ? null : "its pages do not hold together (" + answer + ")";
+            if (answer == "ok") return null;
+            var detail = string.Join(' ', (answer ?? "").Replace("*** in database main ***", "").Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            return "its pages do not hold together: " + detail;
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 26 or 11)
         {
