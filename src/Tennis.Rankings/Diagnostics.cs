@@ -37,18 +37,24 @@ public sealed class RankingsMetrics
 }
 
 /// <summary>
-/// Failed writes, logged so that a lasting fault (a full disk) cannot flood the log: the first failure at once,
-/// then at most one line every ten seconds with the number of reports refused meanwhile, and one line when writes work again.
+/// Failed writes, logged so that a lasting fault (a full disk) cannot flood the log: the first failure at once, then
+/// at most one line every ten seconds, each with the number of reports refused since the line before, including the
+/// line that says writes work again.
 /// </summary>
 internal sealed class FailureLog(ILogger log, TimeProvider clock)
 {
     public static readonly TimeSpan Period = TimeSpan.FromSeconds(10);
     private readonly Lock _lock = new();
-    private bool _failing;
+    private volatile bool _failing;
     private long _refused;
-    private DateTimeOffset _lastLine;
+    private DateTimeOffset _lastLine = DateTimeOffset.MinValue;
     private long _checkpointFailures;
     private DateTimeOffset _lastCheckpointLine = DateTimeOffset.MinValue;
+
+    /// <summary>Writes have failed and the line saying they work again is still to come.</summary>
+    public bool Failing => _failing;
+
+    private bool Due(DateTimeOffset now) => _lastLine == DateTimeOffset.MinValue || now - _lastLine >= Period;
 
     public void WriteFailed(string reason, int reports, Exception? fault)
     {
@@ -56,25 +62,35 @@ internal sealed class FailureLog(ILogger log, TimeProvider clock)
         {
             _refused += reports;
             var now = clock.GetUtcNow();
-            if (!_failing)
-                log.LogError(fault, "Writing reports failed: {Reason}; reports are refused with 503 until writes work again ({Count} so far)", reason, _refused);
-            else if (now - _lastLine >= Period)
-                log.LogError(fault, "Writing reports still fails: {Reason}; {Count} reports refused in the last {Seconds:0} s", reason, _refused, (now - _lastLine).TotalSeconds);
-            else return;
+            if (Due(now))
+            {
+                if (_failing)
+                    log.LogError(fault, "Writing reports still fails: {Reason}; {Count} reports refused in the last {Seconds:0} s", reason, _refused, (now - _lastLine).TotalSeconds);
+                else
+                    log.LogError(fault, "Writing reports failed: {Reason}; reports are refused with 503 until writes work again ({Count} so far)", reason, _refused);
+                _refused = 0;
+                _lastLine = now;
+            }
             _failing = true;
-            _refused = 0;
-            _lastLine = now;
         }
     }
 
-    public void Recovered()
+    /// <summary>Reports refused without a write being tried.</summary>
+    public void Refused(int reports)
+    {
+        lock (_lock) _refused += reports;
+    }
+
+    public void Succeeded()
     {
         lock (_lock)
         {
-            if (!_failing) return;
+            var now = clock.GetUtcNow();
+            if (!_failing || !Due(now)) return;
             log.LogWarning("Writing reports works again; {Count} reports refused since the last line", _refused);
             _failing = false;
             _refused = 0;
+            _lastLine = now;
         }
     }
 

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using Tennis.Rankings.Store;
 
 namespace Tennis.Rankings;
@@ -57,7 +58,7 @@ public static class RankingsServer
         builder.Services.AddSingleton<RankingsEndpoints>();
         builder.Services.AddHostedService<StoreStartup>();
         builder.Services.AddHostedService<ReplayPurge>();
-        builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+        builder.Services.AddOpenTelemetry().ConfigureResource(resource => resource.AddService("tennis-rankings")).WithMetrics(metrics => metrics
             .AddMeter(RankingsMetrics.MeterName)
             .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
         builder.Services.AddRateLimiter(limiter =>

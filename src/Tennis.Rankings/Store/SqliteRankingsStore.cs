@@ -30,6 +30,11 @@ public sealed class SqliteRankingsStore : IRankingsStore
     private readonly FailureLog _failures;
     private readonly bool _startAfreshWhenDamaged;
     private volatile string? _unavailable = "not open yet";
+    // After a write failed for lack of room or a disk fault, reports are refused at once for this long before the
+    // disk is tried again, so that a full disk is not hammered by every report (the answer asks clients to wait longer).
+    private static readonly TimeSpan HoldOff = TimeSpan.FromSeconds(2);
+    private readonly TimeProvider _clock;
+    private long _failedAtTicks;
     private bool _open;
     private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(50_000) { SingleReader = true });
     private readonly CancellationTokenSource _stopping = new();
@@ -59,7 +64,8 @@ public sealed class SqliteRankingsStore : IRankingsStore
         _connectionString = new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 30 }.ToString();
         _log = log;
         _metrics = metrics;
-        _failures = new FailureLog(log, clock ?? TimeProvider.System);
+        _clock = clock ?? TimeProvider.System;
+        _failures = new FailureLog(log, _clock);
         _startAfreshWhenDamaged = startAfreshWhenDamaged;
     }
 
@@ -220,6 +226,11 @@ public sealed class SqliteRankingsStore : IRankingsStore
     public async Task<ReportResult> ApplyAsync(ReportCommand command, CancellationToken cancel)
     {
         if (!IsOpen) throw new StoreUnavailableException("not open yet");
+        if (HoldingOff(out var reason))
+        {
+            _failures.Refused(1);
+            throw new StoreUnavailableException(reason);
+        }
         var pending = new Pending(Work.Report, command, 0, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
         await _queue.Writer.WriteAsync(pending, cancel);
         return await pending.Done.Task;
@@ -231,6 +242,12 @@ public sealed class SqliteRankingsStore : IRankingsStore
         var pending = new Pending(Work.Purge, null, olderThan, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
         await _queue.Writer.WriteAsync(pending, cancel);
         await pending.Done.Task;
+    }
+
+    private bool HoldingOff(out string reason)
+    {
+        reason = _unavailable!;
+        return reason != null && _clock.GetUtcNow().UtcTicks - Interlocked.Read(ref _failedAtTicks) < HoldOff.Ticks;
     }
 
     /// <summary>One small write through the writer: while writes fail, this tells whether they work again.</summary>
@@ -291,11 +308,8 @@ public sealed class SqliteRankingsStore : IRankingsStore
                 }
                 Write(connection, tx, seen, players, countries, donations);
                 tx.Commit();
-                if (_unavailable != null)
-                {
-                    _unavailable = null;
-                    _failures.Recovered();
-                }
+                _unavailable = null;
+                if (_failures.Failing) _failures.Succeeded();
                 for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
             }
             catch (Exception e)
@@ -308,6 +322,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
                 var reports = batch.Count(b => b.Kind == Work.Report);
                 if (reason != null)
                 {
+                    Interlocked.Exchange(ref _failedAtTicks, _clock.GetUtcNow().UtcTicks);
                     _unavailable = reason;
                     _failures.WriteFailed(reason, reports, null);
                     var refused = new StoreUnavailableException(reason, e);
@@ -549,6 +564,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
         if (!IsOpen) return false;
         if (_unavailable != null)
         {
+            if (HoldingOff(out _)) return false;
             await ProbeAsync(cancel);
             if (_unavailable != null) return false;
         }
