@@ -30,7 +30,7 @@ public sealed class ServiceRun : IDisposable
         {
             if (e.Data == null) return;
             lock (_out) _out.AppendLine(e.Data);
-            var m = Regex.Match(e.Data, @"Now listening on: (http://\S+)");
+            var m = Regex.Match(e.Data, @"Now listening on: (https?://\S+)");
             if (m.Success) _listening.TrySetResult(new Uri(m.Groups[1].Value));
         };
         _process.ErrorDataReceived += (_, e) =>

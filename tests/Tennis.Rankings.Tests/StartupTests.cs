@@ -170,3 +170,33 @@ public class DamagedStoreTests
         public override void Dispose() { }
     }
 }
+
+public class TlsTests
+{
+    [Fact]
+    public async Task The_service_speaks_https_with_a_certificate_given_in_kestrel_s_settings()
+    {
+        using var dir = new SqliteKind();
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var certPath = Path.Combine(dir.DataDir, "rankings.crt");
+        var keyPath = Path.Combine(dir.DataDir, "rankings.key");
+        File.WriteAllText(certPath, certificate.ExportCertificatePem());
+        File.WriteAllText(keyPath, key.ExportPkcs8PrivateKeyPem());
+
+        using var run = new ServiceRun(["--urls", "https://127.0.0.1:0", "--data-dir", Path.Combine(dir.DataDir, "data"),
+                "--Kestrel:Certificates:Default:Path", certPath, "--Kestrel:Certificates:Default:KeyPath", keyPath],
+            new Dictionary<string, string?> { ["TENNIS_RANKINGS_KEY"] = "operator-key" });
+        var address = await run.ListeningAsync();
+        Assert.Equal("https", address.Scheme);
+        var thumbprint = certificate.Thumbprint;
+        using var handler = new HttpClientHandler
+        {
+            ServerCertificateCustomValidationCallback = (_, presented, _, _) => presented?.Thumbprint == thumbprint,
+        };
+        using var http = new HttpClient(handler) { BaseAddress = address };
+        Assert.Equal("ok sqlite", await http.GetStringAsync("/health"));
+        Assert.Equal(0, await run.StopAsync());
+    }
+}
