@@ -293,7 +293,12 @@ public sealed class SqliteRankingsStore : IRankingsStore
                 _waiting = _spare;
                 _waitingCount = 0;
             }
-            WriteBatch(batch);
+            try { WriteBatch(batch); }
+            catch (Exception e)
+            {
+                // WriteBatch answers every item itself; this is for a fault of ours, so that no report waits for ever.
+                foreach (var item in batch) item.Done.TrySetException(e);
+            }
             batch.Clear();
             _spare = batch;
         }
