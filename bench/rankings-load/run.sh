@@ -34,7 +34,8 @@ trap cleanup EXIT
 
 dotnet build src/Tennis.Rankings -c Release -v quiet -nologo >/dev/null
 dotnet build bench/rankings-load/anchor -c Release -v quiet -nologo >/dev/null
-SERVICE_DLL=src/Tennis.Rankings/bin/Release/net10.0/Tennis.Rankings.dll
+# SERVICE_DLL runs another build of the service (to compare two versions under the same conditions).
+SERVICE_DLL="${SERVICE_DLL:-src/Tennis.Rankings/bin/Release/net10.0/Tennis.Rankings.dll}"
 ANCHOR_DLL=bench/rankings-load/anchor/bin/Release/net10.0/Tennis.RankingsAnchor.dll
 
 wait_health() {
@@ -62,8 +63,8 @@ for run in $(seq "$RUNS"); do
         TENNIS_RANKINGS_POSTGRES="" "${SERVICE_PIN[@]}" dotnet "$SERVICE_DLL" "${ARGS[@]}" &
         SERVER_PID=$!
         wait_health
-        python3 bench/rankings-load/presign.py --salt "warm$run$c" --requests 100000 --installs 20000 "$WORK/warm.txt" 2>/dev/null
-        python3 bench/rankings-load/presign.py --salt "run$run$c" --requests "${REQUESTS:-600000}" --installs 20000 "$WORK/run.txt" 2>/dev/null
+        python3 bench/rankings-load/presign.py --salt "warm$run$c" --requests 200000 --installs 20000 "$WORK/warm.txt" 2>/dev/null
+        python3 bench/rankings-load/presign.py --salt "run$run$c" --requests "${REQUESTS:-1200000}" --installs 20000 "$WORK/run.txt" 2>/dev/null
         python3 bench/rankings-load/presign.py --salt "probe$run$c" --requests 1 --installs 1 "$WORK/probe.txt" 2>/dev/null
         drive "$WORK/warm.txt" "$c" 3s
         if [ "$STORE" = postgres ] && [ "$run" = 1 ] && command -v psql >/dev/null; then
@@ -79,6 +80,7 @@ print(" ".join(m[k.strip().lower()]+"="+v for k,v in (p.split("=",1) for p in sy
         SIZE=$(curl -s -o /dev/null -w '%{size_download}' "http://127.0.0.1:$PORT$(cat "$WORK/probe.txt")")
         ACCEPTED=$(metric 'rankings_requests_total\{.*outcome="accepted"')
         REQUESTS_SEEN=$(metric 'rankings_requests_total')
+        REPLAYED=$(metric 'rankings_requests_total\{.*outcome="replayed"')
         stop_server
         STORED=""
         if [ "$STORE" = sqlite ]; then
@@ -99,9 +101,11 @@ print(" ".join(m[k.strip().lower()]+"="+v for k,v in (p.split("=",1) for p in sy
         RATIO=$(awk -v s="$S_RATE" -v a="$A_RATE" 'BEGIN {printf "%.2f", s / a}')
         RATIOS[$c]="${RATIOS[$c]:-} $RATIO"; SERVICE_RATES[$c]="${SERVICE_RATES[$c]:-} $S_RATE"
         VERDICT="nothing lost"
-        REFUSED=$((REQUESTS_SEEN - ACCEPTED))
-        if [ "$S_BAD" != 0 ] || [ "$REFUSED" != 0 ] || { [ -n "$STORED" ] && [ "$STORED" != "$((ACCEPTED - 1))" ] && [ "$STORED" != "$ACCEPTED" ]; }; then
+        REFUSED=$((REQUESTS_SEEN - ACCEPTED - REPLAYED))
+        if [ "$REFUSED" != 0 ] || [ "$S_BAD" -gt "$REPLAYED" ] || { [ -n "$STORED" ] && [ "$STORED" != "$ACCEPTED" ]; }; then
             VERDICT="LOST OR REFUSED"; LOST=1
+        elif [ "$REPLAYED" != 0 ]; then
+            VERDICT="nothing lost, but the pre-signed requests ran out ($REPLAYED sent again and refused as replays: raise REQUESTS)"
         fi
         echo "run $run, $c connections: service $S_RATE req/s (p99 $S_P99 ms), anchor $A_RATE req/s (p99 $A_P99 ms), ratio $RATIO;" \
              "answer $SIZE bytes; accepted $ACCEPTED of $REQUESTS_SEEN, stored ${STORED:-?}, wrk errors $S_BAD: $VERDICT"

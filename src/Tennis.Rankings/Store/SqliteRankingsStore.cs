@@ -1,15 +1,16 @@
 using System.Text;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace Tennis.Rankings.Store;
 
 /// <summary>
-/// The embedded store: one SQLite file in write-ahead-log mode, owned by this one process. One thread at a time
-/// writes: it takes the reports in the order they arrived and checks each against the replay records in the file
-/// and the current competitions' rows it knows (read from the file once and then kept up to date); the reports
-/// waiting at a moment are written in one transaction (group commit, see <see cref="Submit"/>), and each is
-/// answered only after that transaction committed. A refused report writes nothing. Reads use their own connections beside the writer,
+/// The embedded store: one SQLite file in write-ahead-log mode, owned by this one process. A single writer
+/// thread takes the reports in the order they arrive and checks each against the replay records in the file
+/// and the current competitions' rows it knows (read from the file once and then kept up to date);
+/// the reports waiting at a moment are written in one transaction, and each is answered only after that
+/// transaction committed. A refused report writes nothing. Reads use their own connections beside the writer,
 /// and the log is folded into the database file beside it too, so the writer waits for a disk flush only to
 /// copy the last few pages of the log, which lets the log start again from its beginning.
 /// </summary>
@@ -35,8 +36,9 @@ public sealed class SqliteRankingsStore : IRankingsStore
     private readonly TimeProvider _clock;
     private long _failedAtTicks;
     private bool _open;
+    private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(50_000) { SingleReader = true });
     private readonly CancellationTokenSource _stopping = new();
-    private Task? _checkpointer;
+    private Task? _writer, _checkpointer;
     private int _finishCheckpoint;
     private SqliteConnection? _writeConnection;
 
@@ -73,7 +75,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
     public string? Unavailable => _unavailable;
 
     /// <summary>Reports waiting for the writer.</summary>
-    public int QueueLength => _waitingCount;
+    public int QueueLength => _queue.Reader.Count;
 
     /// <summary>The size of the write-ahead log file now.</summary>
     public long LogBytes
@@ -163,6 +165,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
             "SELECT points, reached_at FROM countries WHERE app = @app AND window_start = @window AND flag = @flag", "@app", "@window", "@flag");
 
         _log.LogInformation("Standings kept in {Path}", Path);
+        _writer = Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _checkpointer = Task.Factory.StartNew(CheckpointLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _unavailable = null;
         Volatile.Write(ref _open, true);
@@ -220,7 +223,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
         command.ExecuteNonQuery();
     }
 
-    public Task<ReportResult> ApplyAsync(ReportCommand command, CancellationToken cancel)
+    public async Task<ReportResult> ApplyAsync(ReportCommand command, CancellationToken cancel)
     {
         if (!IsOpen) throw new StoreUnavailableException("not open yet");
         if (HoldingOff(out var reason))
@@ -228,13 +231,17 @@ public sealed class SqliteRankingsStore : IRankingsStore
             _failures.Refused(1);
             throw new StoreUnavailableException(reason);
         }
-        return Submit(new Pending(Work.Report, command, 0, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously)));
+        var pending = new Pending(Work.Report, command, 0, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        await _queue.Writer.WriteAsync(pending, cancel);
+        return await pending.Done.Task;
     }
 
     public async Task PurgeAsync(long olderThan, CancellationToken cancel)
     {
         if (!IsOpen) return;
-        await Submit(new Pending(Work.Purge, null, olderThan, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously)));
+        var pending = new Pending(Work.Purge, null, olderThan, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        await _queue.Writer.WriteAsync(pending, cancel);
+        await pending.Done.Task;
     }
 
     private bool HoldingOff(out string reason)
@@ -246,91 +253,47 @@ public sealed class SqliteRankingsStore : IRankingsStore
     /// <summary>One small write through the writer: while writes fail, this tells whether they work again.</summary>
     private async Task ProbeAsync(CancellationToken cancel)
     {
-        var done = Submit(new Pending(Work.Probe, null, 0, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously)));
-        try { await done.WaitAsync(TimeSpan.FromSeconds(5), cancel); }
+        var pending = new Pending(Work.Probe, null, 0, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        await _queue.Writer.WriteAsync(pending, cancel);
+        try { await pending.Done.Task.WaitAsync(TimeSpan.FromSeconds(5), cancel); }
         catch (StoreUnavailableException) { }
     }
 
     /// <summary>
-    /// Group commit: the work waits in a list; whoever adds to it while no transaction is being written becomes the
-    /// writer and writes what waits, on its own thread, its own report among it, so it is answered without any
-    /// hand-over; reports added meanwhile wait for the next transaction, written by the same thread. After a few
-    /// transactions the writer hands the rest to a pool thread, so that its own request is not held up for long.
+    /// Under load reports come faster than a sleeping thread wakes up: look again for a moment before
+    /// sleeping until the next one.
     /// </summary>
-    private Task<ReportResult> Submit(Pending pending)
+    private static bool WaitForReports(ChannelReader<Pending> reader)
     {
-        bool lead;
-        lock (_gate)
+        var spin = new SpinWait();
+        for (var i = 0; i < 20; i++)
         {
-            if (_closed) throw new StoreUnavailableException("closing");
-            _waiting.Add(pending);
-            _waitingCount = _waiting.Count;
-            lead = !_committing;
-            _committing = true;
+            if (reader.Count > 0) return true;
+            spin.SpinOnce(sleep1Threshold: -1);
         }
-        if (lead) Lead(MaxRoundsOnTheCallersThread);
-        return pending.Done.Task;
+        return reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private void Lead(int rounds)
-    {
-        for (var round = 0; ; round++)
-        {
-            List<Pending> batch;
-            lock (_gate)
-            {
-                if (_waiting.Count == 0)
-                {
-                    _committing = false;
-                    return;
-                }
-                if (round == rounds)
-                {
-                    ThreadPool.UnsafeQueueUserWorkItem(static store => store.Lead(int.MaxValue), this, preferLocal: false);
-                    return;
-                }
-                batch = _waiting;
-                _waiting = _spare;
-                _waitingCount = 0;
-            }
-            try { WriteBatch(batch); }
-            catch (Exception e)
-            {
-                // WriteBatch answers every item itself; this is for a fault of ours, so that no report waits for ever.
-                foreach (var item in batch) item.Done.TrySetException(e);
-            }
-            batch.Clear();
-            _spare = batch;
-        }
-    }
-
-    private const int MaxRoundsOnTheCallersThread = 3;
-    private readonly Lock _gate = new();
-    private List<Pending> _waiting = new(MaxBatch), _spare = new(MaxBatch);
-    private volatile int _waitingCount;
-    private bool _committing, _closed;
-    // Used by the writing thread only (one at a time).
-    private readonly List<ReportResult> _results = new(MaxBatch);
-    private readonly List<(string pid, long nt, long now)> _seen = new(MaxBatch);
-    private readonly Dictionary<(string app, long window, string pid), (PlayerRow row, PlayerRow? stored)> _batchPlayers = [];
-    private readonly Dictionary<(string app, long window, int flag), CountryRow> _batchCountries = [];
-    private readonly Dictionary<(string app, long day, string pid), long> _batchDonations = [];
-
-    private void WriteBatch(List<Pending> batch)
+    private void WriteLoop()
     {
         var connection = _writeConnection!;
-        var results = _results;
-        var seen = _seen;
-        var players = _batchPlayers;
-        var countries = _batchCountries;
-        var donations = _batchDonations;
+        var batch = new List<Pending>(MaxBatch);
+        var results = new List<ReportResult>(MaxBatch);
+        var seen = new List<(string pid, long nt, long now)>(MaxBatch);
+        var players = new Dictionary<(string app, long window, string pid), (PlayerRow row, PlayerRow? stored)>();
+        var countries = new Dictionary<(string app, long window, int flag), CountryRow>();
+        var donations = new Dictionary<(string app, long day, string pid), long>();
+        var reader = _queue.Reader;
+        while (WaitForReports(reader))
         {
+            batch.Clear();
             results.Clear();
             seen.Clear();
             _batchSeen.Clear();
             players.Clear();
             countries.Clear();
             donations.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var item)) batch.Add(item);
             try
             {
                 using var tx = connection.BeginTransaction();
@@ -614,13 +577,9 @@ public sealed class SqliteRankingsStore : IRankingsStore
 
     public async ValueTask DisposeAsync()
     {
-        // Reports already waiting are still written before the file is closed.
-        lock (_gate) _closed = true;
-        while (true)
-        {
-            lock (_gate) if (!_committing) break;
-            await Task.Delay(1);
-        }
+        // Reports already queued are still written before the file is closed.
+        _queue.Writer.TryComplete();
+        if (_writer != null) await _writer;
         _stopping.Cancel();
         if (_checkpointer != null) await _checkpointer;
         _stopping.Dispose();
