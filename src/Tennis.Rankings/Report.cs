@@ -6,8 +6,8 @@ namespace Tennis.Rankings;
 /// <summary>A checked "/l/r" request: the values as the game sent them.</summary>
 public sealed record Report(string App, string Pid, int Flag, string Name, int Score, int Donation, long NetTime, long PointsTime);
 
-/// <summary>Why a request was refused, with the HTTP status and the short text answered.</summary>
-public sealed record Refusal(int Status, string Reason)
+/// <summary>Why a request was refused, with the HTTP status, the short text answered and the outcome counted in the metrics.</summary>
+public sealed record Refusal(int Status, string Reason, string Outcome = "bad_request")
 {
     public static Refusal Bad(string reason) => new(StatusCodes.Status400BadRequest, reason);
 }
@@ -20,8 +20,10 @@ public static class ReportParser
 
     public static (Report? report, Refusal? refusal) Parse(IQueryCollection query, string rawQuery, RankingsOptions options, long nowMs)
     {
-        if (rawQuery.Length > options.MaxQueryLength)
-            return (null, new Refusal(StatusCodes.Status414RequestUriTooLong, "query too long"));
+        // The query's length is that of the text after the "?".
+        var length = rawQuery.StartsWith('?') ? rawQuery.Length - 1 : rawQuery.Length;
+        if (length > options.MaxQueryLength)
+            return (null, new Refusal(StatusCodes.Status414RequestUriTooLong, "query too long", "query_too_long"));
 
         string? s = null, app = null, c = null, pid = null, n = null, t = null, nt = null, cs = null, ns = null;
         foreach (var key in new[] { "s", "app", "c", "pid", "n", "t", "nt", "cs", "ns" })
@@ -52,12 +54,16 @@ public static class ReportParser
         if (pid!.Length == 0 || pid.Length > MaxPidLength || pid.Any(char.IsControl)) return (null, Refusal.Bad("bad pid"));
         if (!Countries.IsKnown(flag)) return (null, Refusal.Bad("unknown country"));
         if (!options.Apps.Contains(app!, StringComparer.Ordinal))
-            return (null, new Refusal(StatusCodes.Status403Forbidden, "unknown app"));
+            return (null, new Refusal(StatusCodes.Status403Forbidden, "unknown app", "unknown_app"));
 
         var expected = RequestChecksum.Compute(options.Key, s!, ns!, app!, pid, nt!);
-        if (!RequestChecksum.Matches(expected, checksum)) return (null, new Refusal(StatusCodes.Status403Forbidden, "bad checksum"));
+        if (!RequestChecksum.Matches(expected, checksum)) return (null, new Refusal(StatusCodes.Status403Forbidden, "bad checksum", "bad_checksum"));
         if (Math.Abs(netTime - nowMs) > options.MaxClockSkewSeconds * 1000L)
-            return (null, Refusal.Bad("nt too far from the service's clock"));
+            return (null, new Refusal(StatusCodes.Status400BadRequest, "nt too far from the service's clock", "clock_skew"));
+        // The key is inside every copy of the game: a signed request may still ask for any donation.
+        if (donation > options.MaxDonationPerReport)
+            return (null, new Refusal(StatusCodes.Status422UnprocessableEntity,
+                "donation above " + options.MaxDonationPerReport + " points a report", "donation_too_large"));
 
         return (new Report(app!, pid, (int)flag, CleanName(n!), (int)score, (int)donation, netTime, pointsTime), null);
     }

@@ -117,3 +117,51 @@ public class ServiceProcessTests
         }
     }
 }
+
+public class QueryLengthAndProxyTests
+{
+    private static readonly ManualClock Clock = new(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
+
+    [Theory]
+    [InlineData(1024, HttpStatusCode.OK)]
+    [InlineData(1025, HttpStatusCode.RequestUriTooLong)]
+    [InlineData(200, HttpStatusCode.OK)]
+    public async Task A_query_of_the_longest_length_is_accepted_and_one_character_more_is_not(int length, HttpStatusCode expected)
+    {
+        using var store = new SqliteKind();
+        await using var host = await ServiceHost.StartAsync(store, Clock);
+        var game = new GameRequests();
+        var nt = game.NextNt(Clock);
+        var bare = game.Url("ann", 5, 0, 0, nt, name: "");
+        var url = game.Url("ann", 5, 0, 0, nt, name: new string('x', length - (bare.Length - "/l/r?".Length)));
+        Assert.Equal(length, url.Length - "/l/r?".Length);
+        Assert.Equal(expected, (await host.Http.GetAsync(url)).StatusCode);
+    }
+
+    /// <summary>Twenty requests at once, each forwarded for another player, with room for five a second per address.</summary>
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("127.0.0.0/8,::1", true)]
+    [InlineData("10.0.0.0/8", false)]
+    [InlineData(null, false)]
+    public async Task Behind_a_trusted_proxy_each_player_has_a_rate_limit_of_their_own(string? trusted, bool ownBuckets)
+    {
+        using var store = new SqliteKind();
+        string[] settings = ["--Rankings:RequestsPerSecondPerAddress", "5", .. trusted == null ? Array.Empty<string>() : ["--Rankings:TrustedProxies", trusted]];
+        await using var host = await ServiceHost.StartAsync(store, Clock, settings);
+        async Task<HttpStatusCode[]> Send(Func<int, string> forwardedFor) =>
+            await Task.WhenAll(Enumerable.Range(0, 20).Select(async i =>
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, "/l/ts");
+                request.Headers.Add("X-Forwarded-For", forwardedFor(i));
+                return (await host.Http.SendAsync(request)).StatusCode;
+            }));
+
+        var players = await Send(i => "203.0.113." + (i + 1));
+        if (ownBuckets) Assert.All(players, s => Assert.Equal(HttpStatusCode.OK, s));
+        else Assert.Contains(HttpStatusCode.TooManyRequests, players);
+        // One player behind the proxy is still held to the limit, whatever the address of the proxy.
+        var one = await Send(_ => "198.51.100.7");
+        Assert.Contains(HttpStatusCode.TooManyRequests, one);
+    }
+}

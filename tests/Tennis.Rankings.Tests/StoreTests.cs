@@ -87,6 +87,8 @@ public abstract class StoreTests
         { "s given twice", (g, nt) => g.Url("eve", France, 40, 5, nt) + "&s=40" },
         { "empty pid", (g, nt) => g.Url("", France, 40, 5, nt) },
         { "query too long", (g, nt) => g.Url("eve", France, 40, 5, nt, name: new string('x', 2000)) },
+        { "a donation of 2147483647", (g, nt) => g.Url("eve", France, 40, int.MaxValue, nt) },
+        { "a donation past the cap of one report", (g, nt) => g.Url("eve", France, 40, 1001, nt) },
     };
 
     public static TheoryData<string> Refused => new(RefusedRequests.Keys);
@@ -105,6 +107,34 @@ public abstract class StoreTests
 
         var after = await Report(host, "ann", France, 20);
         Assert.Equal(before.Tables, after.Tables);
+    }
+
+    [SkippableFact]
+    public async Task Donations_past_the_cap_of_a_report_or_of_an_install_s_day_are_refused_and_change_nothing()
+    {
+        using var store = NewStore();
+        await using var host = await ServiceHost.StartAsync(store, Clock,
+            "--Rankings:MaxDonationPerReport", "50", "--Rankings:MaxDonationPerInstallPerDay", "120");
+        Assert.Equal([(France, 50)], (await Report(host, "ann", France, 10, donated: 50)).Countries);
+
+        async Task Refused(string pid, long donated, string why)
+        {
+            var before = await Report(host, "reader", Germany, 0);
+            var response = await host.Http.GetAsync(Game.Url(pid, France, 10, donated, Game.NextNt(Clock)));
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, response.StatusCode);
+            Assert.Contains(why, await response.Content.ReadAsStringAsync());
+            Assert.Equal(before.Tables, (await Report(host, "reader", Germany, 0)).Tables);
+        }
+        await Refused("ann", 51, "50 points a report");
+        await Refused("ann", int.MaxValue, "50 points a report");
+        Assert.Equal([(France, 100)], (await Report(host, "ann", France, 10, donated: 50)).Countries);
+        await Refused("ann", 21, "120 points"); // 121 in one day
+        Assert.Equal([(France, 120)], (await Report(host, "ann", France, 10, donated: 20)).Countries);
+        await Refused("ann", 1, "120 points");
+        // The cap is each install's own, and a new UTC day starts it again.
+        Assert.Equal([(France, 170)], (await Report(host, "bob", France, 0, donated: 50)).Countries);
+        Clock.Now = new DateTimeOffset(Noon.Date.AddDays(1), TimeSpan.Zero);
+        Assert.Equal([(France, 220)], (await Report(host, "ann", France, 10, donated: 50)).Countries);
     }
 
     [SkippableFact]

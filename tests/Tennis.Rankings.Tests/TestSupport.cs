@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using Tennis.Rankings.Store;
 
@@ -73,30 +74,67 @@ public sealed class PostgresKind : StoreKind
     }
 }
 
+/// <summary>Keeps every line the service logs, for tests of what an operator reads.</summary>
+public sealed class LogCapture : ILoggerProvider
+{
+    private readonly List<string> _lines = [];
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.ToList(); }
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public void Dispose() { }
+
+    private sealed class Logger(LogCapture owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var line = $"{logLevel} {category}: {formatter(state, exception)}" + (exception == null ? "" : Environment.NewLine + exception);
+            lock (owner._lines) owner._lines.Add(line);
+        }
+    }
+}
+
 /// <summary>The service running in this process on a free loopback port, with the test's clock.</summary>
 public sealed class ServiceHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     public Uri BaseAddress { get; }
     public HttpClient Http { get; }
+    public LogCapture Log { get; }
+    public IServiceProvider Services => _app.Services;
 
-    private ServiceHost(WebApplication app, Uri baseAddress)
+    private ServiceHost(WebApplication app, Uri baseAddress, LogCapture log)
     {
         _app = app;
         BaseAddress = baseAddress;
+        Log = log;
         Http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(120) };
     }
 
-    public static async Task<ServiceHost> StartAsync(StoreKind store, TimeProvider clock, params string[] settings)
+    public static Task<ServiceHost> StartAsync(StoreKind store, TimeProvider clock, params string[] settings) =>
+        StartAsync(store, clock, initialize: true, settings);
+
+    /// <param name="initialize">Open the store before listening, as the service does with SQLite; otherwise it is opened in the background.</param>
+    public static async Task<ServiceHost> StartAsync(StoreKind store, TimeProvider clock, bool initialize, params string[] settings)
     {
-        string[] args = [.. store.Args, "--urls", "http://127.0.0.1:0",
+        string[] args = [.. store.Args, "--urls", "http://127.0.0.1:0", "--environment", "Development",
             "--Rankings:SnapshotMilliseconds", "0", "--Rankings:RequestsPerSecondPerAddress", "100000",
             "--Logging:LogLevel:Default", "Warning", .. settings];
-        var app = RankingsServer.Build(args, services => services.Replace(ServiceDescriptor.Singleton(clock)));
-        await app.Services.GetRequiredService<IRankingsStore>().InitializeAsync(CancellationToken.None);
+        var log = new LogCapture();
+        var app = RankingsServer.Build(args, services =>
+        {
+            services.Replace(ServiceDescriptor.Singleton(clock));
+            services.AddSingleton<ILoggerProvider>(log);
+        });
+        if (initialize) await app.Services.GetRequiredService<IRankingsStore>().InitializeAsync(CancellationToken.None);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        return new ServiceHost(app, new Uri(address));
+        return new ServiceHost(app, new Uri(address), log);
     }
 
     public async ValueTask DisposeAsync()

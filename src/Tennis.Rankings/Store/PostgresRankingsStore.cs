@@ -12,10 +12,15 @@ namespace Tennis.Rankings.Store;
 /// </summary>
 public sealed class PostgresRankingsStore : IRankingsStore
 {
+    // The function before donations were capped by day, replaced by the one below.
+    private const string DropOldReportFunction =
+        "DROP FUNCTION IF EXISTS rankings_report(text, bigint, bigint, text, integer, text, bigint, bigint, bigint, bigint, bigint)";
+
     private const string ReportFunction =
         """
         CREATE OR REPLACE FUNCTION rankings_report(p_app text, p_window bigint, p_country_window bigint, p_pid text,
-            p_flag integer, p_name text, p_score bigint, p_donation bigint, p_nt bigint, p_now bigint, p_max_ppm bigint)
+            p_flag integer, p_name text, p_score bigint, p_donation bigint, p_nt bigint, p_now bigint, p_max_ppm bigint,
+            p_day bigint, p_max_day bigint)
         RETURNS TABLE (o_outcome integer, o_scored_at bigint, o_points bigint, o_reached_at bigint)
         LANGUAGE plpgsql AS $$
         #variable_conflict use_column
@@ -25,6 +30,7 @@ public sealed class PostgresRankingsStore : IRankingsStore
             new_scored_at bigint;
             new_points bigint;
             new_reached_at bigint;
+            donated bigint;
         BEGIN
             INSERT INTO seen_requests (pid, nt, seen_at) VALUES (p_pid, p_nt, p_now) ON CONFLICT (pid, nt) DO NOTHING;
             IF NOT FOUND THEN
@@ -41,6 +47,18 @@ public sealed class PostgresRankingsStore : IRankingsStore
                 DELETE FROM seen_requests WHERE pid = p_pid AND nt = p_nt;
                 RETURN QUERY SELECT 2, NULL::bigint, NULL::bigint, NULL::bigint;
                 RETURN;
+            END IF;
+            IF p_donation > 0 THEN
+                -- The install's row of the day stays locked to the end, so its concurrent donations are counted one after the other.
+                INSERT INTO donations AS d (app, day, pid, points) VALUES (p_app, p_day, p_pid, p_donation)
+                    ON CONFLICT (app, day, pid) DO UPDATE SET points = d.points + excluded.points
+                    RETURNING d.points INTO donated;
+                IF donated > p_max_day THEN
+                    UPDATE donations SET points = points - p_donation WHERE app = p_app AND day = p_day AND pid = p_pid;
+                    DELETE FROM seen_requests WHERE pid = p_pid AND nt = p_nt;
+                    RETURN QUERY SELECT 3, NULL::bigint, NULL::bigint, NULL::bigint;
+                    RETURN;
+                END IF;
             END IF;
             INSERT INTO players AS p (app, window_start, pid, flag, name, score, reported_at, scored_at)
                 VALUES (p_app, p_window, p_pid, p_flag, p_name, p_score, p_now, p_now)
@@ -60,7 +78,7 @@ public sealed class PostgresRankingsStore : IRankingsStore
         """;
 
     private const string CallReport =
-        "SELECT o_outcome, o_scored_at, o_points, o_reached_at FROM rankings_report(@app, @window, @country_window, @pid, @flag, @name, @score, @donation, @nt, @now, @max_ppm)";
+        "SELECT o_outcome, o_scored_at, o_points, o_reached_at FROM rankings_report(@app, @window, @country_window, @pid, @flag, @name, @score, @donation, @nt, @now, @max_ppm, @day, @max_day)";
 
     private readonly NpgsqlDataSource _source;
     private readonly ILogger _log;
@@ -74,15 +92,43 @@ public sealed class PostgresRankingsStore : IRankingsStore
     }
 
     public string Kind => "postgres";
+    public bool IsOpen => _open;
+    public string? Unavailable => _open ? null : _waiting;
+    private volatile bool _open;
+    private volatile string _waiting = "waiting for PostgreSQL";
 
     public async Task InitializeAsync(CancellationToken cancel)
+    {
+        try
+        {
+            await CreateSchemaAsync(cancel);
+            _open = true;
+        }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            _waiting = "waiting for PostgreSQL: " + e.Message;
+            throw new StoreUnavailableException(_waiting, e);
+        }
+    }
+
+    /// <summary>Failures that pass (the server not reached, restarting, out of disk or connections), as against a fault of ours.</summary>
+    internal static bool IsUnavailable(Exception e) => e switch
+    {
+        PostgresException p => p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState.StartsWith("53", StringComparison.Ordinal)
+            || p.SqlState.StartsWith("57P", StringComparison.Ordinal) || p.SqlState == "3D000" || p.SqlState == "28P01" || p.SqlState == "28000",
+        NpgsqlException => true,
+        System.Net.Sockets.SocketException or TimeoutException => true,
+        _ => false,
+    };
+
+    private async Task CreateSchemaAsync(CancellationToken cancel)
     {
         await using var connection = await _source.OpenConnectionAsync(cancel);
         await using var tx = await connection.BeginTransactionAsync(cancel);
         // Instances starting together create the schema one after the other.
         await using (var lockCommand = new NpgsqlCommand("SELECT pg_advisory_xact_lock(7243115)", connection, tx))
             await lockCommand.ExecuteNonQueryAsync(cancel);
-        foreach (var sql in SqlStatements.Schema().Append(ReportFunction))
+        foreach (var sql in SqlStatements.Schema().Append(DropOldReportFunction).Append(ReportFunction))
         {
             await using var command = new NpgsqlCommand(sql, connection, tx);
             await command.ExecuteNonQueryAsync(cancel);
@@ -92,6 +138,16 @@ public sealed class PostgresRankingsStore : IRankingsStore
     }
 
     public async Task<ReportResult> ApplyAsync(ReportCommand command, CancellationToken cancel)
+    {
+        if (!_open) throw new StoreUnavailableException(_waiting);
+        try { return await CallAsync(command, cancel); }
+        catch (Exception e) when (IsUnavailable(e) && !cancel.IsCancellationRequested)
+        {
+            throw new StoreUnavailableException("PostgreSQL: " + e.Message, e);
+        }
+    }
+
+    private async Task<ReportResult> CallAsync(ReportCommand command, CancellationToken cancel)
     {
         var r = command.Report;
         await using var call = _source.CreateCommand(CallReport);
@@ -106,12 +162,15 @@ public sealed class PostgresRankingsStore : IRankingsStore
         call.Parameters.AddWithValue("@nt", r.NetTime);
         call.Parameters.AddWithValue("@now", command.Now);
         call.Parameters.AddWithValue("@max_ppm", (long)command.MaxPointsPerMinute);
+        call.Parameters.AddWithValue("@day", command.Day);
+        call.Parameters.AddWithValue("@max_day", (long)command.MaxDonationPerDay);
         await using var reader = await call.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel)) throw new InvalidOperationException("The report function answered nothing.");
         switch (reader.GetInt32(0))
         {
             case 1: return new ReportResult(ReportOutcome.Replayed);
             case 2: return new ReportResult(ReportOutcome.TooFast);
+            case 3: return new ReportResult(ReportOutcome.DonationCapped);
         }
         var player = new PlayerRow(r.Pid, r.Flag, r.Name, r.Score, command.Now, reader.GetInt64(1));
         var country = reader.IsDBNull(2) ? null : new CountryRow(r.Flag, reader.GetInt64(2), reader.GetInt64(3));
@@ -129,9 +188,17 @@ public sealed class PostgresRankingsStore : IRankingsStore
 
     public async Task PurgeAsync(long olderThan, CancellationToken cancel)
     {
-        await using var command = _source.CreateCommand(SqlStatements.PurgeSeen);
-        command.Parameters.AddWithValue("@before", olderThan);
-        await command.ExecuteNonQueryAsync(cancel);
+        if (!_open) return;
+        await using (var command = _source.CreateCommand(SqlStatements.PurgeSeen))
+        {
+            command.Parameters.AddWithValue("@before", olderThan);
+            await command.ExecuteNonQueryAsync(cancel);
+        }
+        await using (var command = _source.CreateCommand(SqlStatements.PurgeDonations))
+        {
+            command.Parameters.AddWithValue("@day", olderThan / ReportCommand.DayMs - 1);
+            await command.ExecuteNonQueryAsync(cancel);
+        }
     }
 
     public async Task<bool> IsHealthyAsync(CancellationToken cancel)

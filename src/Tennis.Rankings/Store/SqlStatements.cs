@@ -33,6 +33,14 @@ internal static class SqlStatements
             PRIMARY KEY (app, window_start, flag))
         """ + keyedTables,
         """
+        CREATE TABLE IF NOT EXISTS donations (
+            app TEXT NOT NULL,
+            day BIGINT NOT NULL,
+            pid TEXT NOT NULL,
+            points BIGINT NOT NULL,
+            PRIMARY KEY (app, day, pid))
+        """ + keyedTables,
+        """
         CREATE TABLE IF NOT EXISTS seen_requests (
             pid TEXT NOT NULL,
             nt BIGINT NOT NULL,
@@ -58,6 +66,9 @@ internal static class SqlStatements
         """;
 
     public const string PurgeSeen = "DELETE FROM seen_requests WHERE nt < @before";
+
+    /// <summary>Days before yesterday no longer count towards an install's daily donations.</summary>
+    public const string PurgeDonations = "DELETE FROM donations WHERE day < @day";
 
     public static DbCommand Command(DbConnection connection, string sql, params string[] parameters)
     {

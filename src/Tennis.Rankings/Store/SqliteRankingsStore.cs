@@ -26,6 +26,16 @@ public sealed class SqliteRankingsStore : IRankingsStore
 
     private readonly string _connectionString;
     private readonly ILogger _log;
+    private readonly RankingsMetrics? _metrics;
+    private readonly FailureLog _failures;
+    private readonly bool _startAfreshWhenDamaged;
+    private volatile string? _unavailable = "not open yet";
+    // After a write failed for lack of room or a disk fault, reports are refused at once for this long before the
+    // disk is tried again, so that a full disk is not hammered by every report (the answer asks clients to wait longer).
+    private static readonly TimeSpan HoldOff = TimeSpan.FromSeconds(2);
+    private readonly TimeProvider _clock;
+    private long _failedAtTicks;
+    private bool _open;
     private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(50_000) { SingleReader = true });
     private readonly CancellationTokenSource _stopping = new();
     private Task? _writer, _checkpointer;
@@ -37,26 +47,92 @@ public sealed class SqliteRankingsStore : IRankingsStore
     private readonly HashSet<(string pid, long nt)> _batchSeen = [];
     private readonly Dictionary<(string app, long window, string pid), PlayerRow?> _players = [];
     private readonly Dictionary<(string app, long window, int flag), CountryRow?> _countries = [];
+    private readonly Dictionary<(string app, long day, string pid), long> _donations = [];
     private readonly Dictionary<(string table, int rows), SqliteCommand> _inserts = [];
-    private SqliteCommand? _selectPlayer, _selectCountry, _selectSeen;
+    private SqliteCommand? _selectPlayer, _selectCountry, _selectSeen, _selectDonated;
     private readonly List<((string app, long window, string pid) key, PlayerRow row)> _ranked = [], _unranked = [];
-    private long _newestPlayerWindow = long.MinValue, _newestCountryWindow = long.MinValue;
+    private long _newestPlayerWindow = long.MinValue, _newestCountryWindow = long.MinValue, _newestDay = long.MinValue;
 
-    private sealed record Pending(ReportCommand? Report, long PurgeBefore, TaskCompletionSource<ReportResult> Done);
+    private enum Work { Report, Purge, Probe }
+    private sealed record Pending(Work Kind, ReportCommand? Report, long PurgeBefore, TaskCompletionSource<ReportResult> Done);
 
-    public SqliteRankingsStore(string dataDir, ILogger<SqliteRankingsStore> log)
+    public SqliteRankingsStore(string dataDir, ILogger<SqliteRankingsStore> log, RankingsMetrics? metrics = null,
+        TimeProvider? clock = null, bool startAfreshWhenDamaged = false)
     {
         Directory.CreateDirectory(dataDir);
         Path = System.IO.Path.Combine(System.IO.Path.GetFullPath(dataDir), FileName);
         _connectionString = new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 30 }.ToString();
         _log = log;
+        _metrics = metrics;
+        _clock = clock ?? TimeProvider.System;
+        _failures = new FailureLog(log, _clock);
+        _startAfreshWhenDamaged = startAfreshWhenDamaged;
     }
 
     public string Path { get; }
     public string Kind => "sqlite";
+    public bool IsOpen => Volatile.Read(ref _open);
+    public string? Unavailable => _unavailable;
+
+    /// <summary>Reports waiting for the writer.</summary>
+    public int QueueLength => _queue.Reader.Count;
+
+    /// <summary>The size of the write-ahead log file now.</summary>
+    public long LogBytes
+    {
+        get
+        {
+            try { return new FileInfo(Path + "-wal") is { Exists: true } f ? f.Length : 0; }
+            catch (IOException) { return 0; }
+        }
+    }
+
+    /// <summary>
+    /// Reads the whole file before anything writes to it: a file that is not SQLite's, or whose pages do not hold
+    /// together, is left exactly as it is and the service does not start on it (or, when the operator chose so, it is
+    /// renamed aside unchanged and a fresh file started).
+    /// </summary>
+    private void CheckFile()
+    {
+        if (!File.Exists(Path) || new FileInfo(Path).Length == 0) return;
+        var problem = FileProblem();
+        if (problem == null) return;
+        if (!_startAfreshWhenDamaged) throw new DamagedStoreException(Path, problem);
+        var aside = Path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        File.Move(Path, aside);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(Path + suffix)) File.Move(Path + suffix, aside + suffix);
+        _log.LogWarning("{Path} is damaged ({Problem}): kept aside as {Aside}, starting afresh", Path, problem, aside);
+    }
+
+    private string? FileProblem()
+    {
+        // Without a log beside it the file is the whole database: read it as unchangeable, so that not even the log and
+        // index files a read-only connection makes are created. With a log, the two are read together, as SQLite would.
+        var alone = !File.Exists(Path + "-wal");
+        var source = alone ? new Uri(Path).AbsoluteUri + "?immutable=1" : Path;
+        var readOnly = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        try
+        {
+            using var connection = new SqliteConnection(readOnly);
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA quick_check(1)";
+            var answer = Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            if (answer == "ok") return null;
+            var detail = string.Join(' ', (answer ?? "").Replace("*** in database main ***", "").Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            return "its pages do not hold together: " + detail;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 26 or 11)
+        {
+            return e.SqliteErrorCode == 26 ? "not an SQLite database" : "the database disk image is malformed";
+        }
+        finally { SqliteConnection.ClearAllPools(); }
+    }
 
     public Task InitializeAsync(CancellationToken cancel)
     {
+        CheckFile();
         var connection = _writeConnection = new SqliteConnection(_connectionString);
         connection.Open();
         Pragma(connection, "PRAGMA journal_mode=WAL");
@@ -73,8 +149,15 @@ public sealed class SqliteRankingsStore : IRankingsStore
                 command.Transaction = tx;
                 command.ExecuteNonQuery();
             }
+            using (var probe = SqlStatements.Command(connection, "CREATE TABLE IF NOT EXISTS store_probe (id INTEGER PRIMARY KEY, at BIGINT NOT NULL)"))
+            {
+                probe.Transaction = tx;
+                probe.ExecuteNonQuery();
+            }
             tx.Commit();
         }
+        _selectDonated = (SqliteCommand)SqlStatements.Command(connection,
+            "SELECT points FROM donations WHERE app = @app AND day = @day AND pid = @pid", "@app", "@day", "@pid");
         _selectSeen = (SqliteCommand)SqlStatements.Command(connection, "SELECT 1 FROM seen_requests WHERE nt = @nt AND pid = @pid", "@nt", "@pid");
         _selectPlayer = (SqliteCommand)SqlStatements.Command(connection,
             "SELECT flag, name, score, reported_at, scored_at FROM players WHERE app = @app AND window_start = @window AND pid = @pid", "@app", "@window", "@pid");
@@ -84,6 +167,8 @@ public sealed class SqliteRankingsStore : IRankingsStore
         _log.LogInformation("Standings kept in {Path}", Path);
         _writer = Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _checkpointer = Task.Factory.StartNew(CheckpointLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _unavailable = null;
+        Volatile.Write(ref _open, true);
         return Task.CompletedTask;
     }
 
@@ -105,6 +190,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
                 {
                     // Each pass copies what the writer added during the one before, so the passes shorten; the writer
                     // is asked to finish only when little is left, since it stops taking reports while it does.
+                    var started = System.Diagnostics.Stopwatch.GetTimestamp();
                     var log = Checkpoint(connection);
                     for (var pass = 1; log > 0 && pass < MaxCheckpointPasses; pass++)
                     {
@@ -112,9 +198,10 @@ public sealed class SqliteRankingsStore : IRankingsStore
                         log = Checkpoint(connection);
                         if (log - before < FinishPages) break;
                     }
+                    _metrics?.CheckpointTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
                     if (log > 0) Volatile.Write(ref _finishCheckpoint, 1);
                 }
-                catch (SqliteException e) { _log.LogWarning("Checkpoint failed: {Message}", e.Message); }
+                catch (SqliteException e) { _failures.Checkpoint(e.Message); }
             }
         }
         catch (ObjectDisposedException) { }
@@ -138,16 +225,38 @@ public sealed class SqliteRankingsStore : IRankingsStore
 
     public async Task<ReportResult> ApplyAsync(ReportCommand command, CancellationToken cancel)
     {
-        var pending = new Pending(command, 0, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!IsOpen) throw new StoreUnavailableException("not open yet");
+        if (HoldingOff(out var reason))
+        {
+            _failures.Refused(1);
+            throw new StoreUnavailableException(reason);
+        }
+        var pending = new Pending(Work.Report, command, 0, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
         await _queue.Writer.WriteAsync(pending, cancel);
         return await pending.Done.Task;
     }
 
     public async Task PurgeAsync(long olderThan, CancellationToken cancel)
     {
-        var pending = new Pending(null, olderThan, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!IsOpen) return;
+        var pending = new Pending(Work.Purge, null, olderThan, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
         await _queue.Writer.WriteAsync(pending, cancel);
         await pending.Done.Task;
+    }
+
+    private bool HoldingOff(out string reason)
+    {
+        reason = _unavailable!;
+        return reason != null && _clock.GetUtcNow().UtcTicks - Interlocked.Read(ref _failedAtTicks) < HoldOff.Ticks;
+    }
+
+    /// <summary>One small write through the writer: while writes fail, this tells whether they work again.</summary>
+    private async Task ProbeAsync(CancellationToken cancel)
+    {
+        var pending = new Pending(Work.Probe, null, 0, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        await _queue.Writer.WriteAsync(pending, cancel);
+        try { await pending.Done.Task.WaitAsync(TimeSpan.FromSeconds(5), cancel); }
+        catch (StoreUnavailableException) { }
     }
 
     /// <summary>
@@ -173,6 +282,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
         var seen = new List<(string pid, long nt, long now)>(MaxBatch);
         var players = new Dictionary<(string app, long window, string pid), (PlayerRow row, PlayerRow? stored)>();
         var countries = new Dictionary<(string app, long window, int flag), CountryRow>();
+        var donations = new Dictionary<(string app, long day, string pid), long>();
         var reader = _queue.Reader;
         while (WaitForReports(reader))
         {
@@ -182,43 +292,80 @@ public sealed class SqliteRankingsStore : IRankingsStore
             _batchSeen.Clear();
             players.Clear();
             countries.Clear();
+            donations.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out var item)) batch.Add(item);
             try
             {
                 using var tx = connection.BeginTransaction();
                 foreach (var item in batch)
                 {
-                    if (item.Report is null)
+                    switch (item.Kind)
                     {
-                        Purge(connection, tx, item.PurgeBefore);
-                        results.Add(new ReportResult(ReportOutcome.Accepted));
+                        case Work.Report: results.Add(Check(item.Report!, tx, seen, players, countries, donations)); break;
+                        case Work.Purge: Purge(connection, tx, item.PurgeBefore); results.Add(new ReportResult(ReportOutcome.Accepted)); break;
+                        default: Probe(connection, tx); results.Add(new ReportResult(ReportOutcome.Accepted)); break;
                     }
-                    else results.Add(Check(item.Report, tx, seen, players, countries));
                 }
-                Write(connection, tx, seen, players, countries);
+                Write(connection, tx, seen, players, countries, donations);
                 tx.Commit();
+                _unavailable = null;
+                if (_failures.Failing) _failures.Succeeded();
                 for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
             }
             catch (Exception e)
             {
-                _log.LogError(e, "Writing {Count} reports failed", batch.Count);
                 // What this batch taught the writer never reached the file: learn it again from the file.
                 _players.Clear();
                 _countries.Clear();
-                foreach (var item in batch) item.Done.TrySetException(e);
+                _donations.Clear();
+                var reason = StorageProblem(e);
+                var reports = batch.Count(b => b.Kind == Work.Report);
+                if (reason != null)
+                {
+                    Interlocked.Exchange(ref _failedAtTicks, _clock.GetUtcNow().UtcTicks);
+                    _unavailable = reason;
+                    _failures.WriteFailed(reason, reports, null);
+                    var refused = new StoreUnavailableException(reason, e);
+                    foreach (var item in batch) item.Done.TrySetException(refused);
+                }
+                else
+                {
+                    _failures.WriteFailed(e.Message, reports, e);
+                    foreach (var item in batch) item.Done.TrySetException(e);
+                }
             }
             // Between two batches nothing is added to the log, so this copies the rest of it; the next batch
             // then writes the log from its beginning again.
             if (Interlocked.Exchange(ref _finishCheckpoint, 0) == 1)
             {
                 try { Checkpoint(connection); }
-                catch (SqliteException e) { _log.LogWarning("Checkpoint failed: {Message}", e.Message); }
+                catch (SqliteException e) { _failures.Checkpoint(e.Message); }
             }
         }
     }
 
+    /// <summary>What the operator should read when a write failed because of the disk or the file, or null for any other failure.</summary>
+    internal static string? StorageProblem(Exception e) => e switch
+    {
+        SqliteException { SqliteErrorCode: 13 } => "disk full",
+        SqliteException { SqliteErrorCode: 10 } s => "disk I/O error (" + s.Message + ")",
+        SqliteException { SqliteErrorCode: 8 } => "the database file is read-only",
+        SqliteException { SqliteErrorCode: 14 } => "the database file cannot be opened",
+        IOException io => "disk I/O error (" + io.Message + ")",
+        _ => null,
+    };
+
+    private void Probe(SqliteConnection connection, SqliteTransaction tx)
+    {
+        using var probe = SqlStatements.Command(connection, "INSERT OR REPLACE INTO store_probe (id, at) VALUES (1, @at)", "@at");
+        probe.Transaction = tx;
+        probe.Set("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        probe.ExecuteNonQuery();
+    }
+
     private ReportResult Check(ReportCommand command, SqliteTransaction tx, List<(string, long, long)> seen,
-        Dictionary<(string, long, string), (PlayerRow row, PlayerRow? stored)> players, Dictionary<(string, long, int), CountryRow> countries)
+        Dictionary<(string, long, string), (PlayerRow row, PlayerRow? stored)> players, Dictionary<(string, long, int), CountryRow> countries,
+        Dictionary<(string, long, string), long> donations)
     {
         var r = command.Report;
         if (_batchSeen.Contains((r.Pid, r.NetTime)) || WasSeen(r.Pid, r.NetTime, tx)) return new ReportResult(ReportOutcome.Replayed);
@@ -230,6 +377,9 @@ public sealed class SqliteRankingsStore : IRankingsStore
         var rise = r.Score - previousScore;
         var elapsed = Math.Max(0, command.Now - previousTime);
         if (rise > 0 && rise * 60_000L > command.MaxPointsPerMinute * elapsed) return new ReportResult(ReportOutcome.TooFast);
+        var donationKey = (r.App, command.Day, r.Pid);
+        var donated = r.Donation > 0 ? KnownDonation(donationKey, tx) + r.Donation : 0;
+        if (donated > command.MaxDonationPerDay) return new ReportResult(ReportOutcome.DonationCapped);
 
         _batchSeen.Add((r.Pid, r.NetTime));
         seen.Add((r.Pid, r.NetTime, command.Now));
@@ -245,6 +395,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
             var points = (KnownCountry(countryKey, tx)?.Points ?? 0) + r.Donation;
             country = new CountryRow(r.Flag, points, command.Now);
             _countries[countryKey] = countries[countryKey] = country;
+            _donations[donationKey] = donations[donationKey] = donated;
         }
         return new ReportResult(ReportOutcome.Accepted, player, country);
     }
@@ -278,6 +429,19 @@ public sealed class SqliteRankingsStore : IRankingsStore
         return _players[key] = row;
     }
 
+    private long KnownDonation((string app, long day, string pid) key, SqliteTransaction tx)
+    {
+        if (_donations.TryGetValue(key, out var points)) return points;
+        ForgetOlderWindows(_donations, ref _newestDay, key.day, k => k.day);
+        var select = _selectDonated!;
+        select.Transaction = tx;
+        select.Parameters["@app"].Value = key.app;
+        select.Parameters["@day"].Value = key.day;
+        select.Parameters["@pid"].Value = key.pid;
+        points = Convert.ToInt64(select.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+        return _donations[key] = points;
+    }
+
     private CountryRow? KnownCountry((string app, long window, int flag) key, SqliteTransaction tx)
     {
         if (_countries.TryGetValue(key, out var row)) return row;
@@ -305,8 +469,14 @@ public sealed class SqliteRankingsStore : IRankingsStore
     }
 
     private void Write(SqliteConnection connection, SqliteTransaction tx, List<(string pid, long nt, long now)> seen,
-        Dictionary<(string app, long window, string pid), (PlayerRow row, PlayerRow? stored)> players, Dictionary<(string app, long window, int flag), CountryRow> countries)
+        Dictionary<(string app, long window, string pid), (PlayerRow row, PlayerRow? stored)> players, Dictionary<(string app, long window, int flag), CountryRow> countries,
+        Dictionary<(string app, long day, string pid), long> donations)
     {
+        WriteRows(connection, tx, "donations (app, day, pid, points)", 4, " ON CONFLICT (app, day, pid) DO UPDATE SET points = excluded.points",
+            donations.ToList(), (row, p, at) =>
+            {
+                p[at].Value = row.Key.app; p[at + 1].Value = row.Key.day; p[at + 2].Value = row.Key.pid; p[at + 3].Value = row.Value;
+            });
         WriteRows(connection, tx, "seen_requests (pid, nt, seen_at)", 3, " ON CONFLICT (pid, nt) DO NOTHING",
             seen, (row, p, at) => { p[at].Value = row.pid; p[at + 1].Value = row.nt; p[at + 2].Value = row.now; });
         // A row whose place in the ranking is unchanged (same country, score and moment it was reached) leaves the
@@ -371,6 +541,10 @@ public sealed class SqliteRankingsStore : IRankingsStore
         purge.Transaction = tx;
         purge.Set("@before", before);
         purge.ExecuteNonQuery();
+        using var donations = SqlStatements.Command(connection, SqlStatements.PurgeDonations, "@day");
+        donations.Transaction = tx;
+        donations.Set("@day", before / ReportCommand.DayMs - 1);
+        donations.ExecuteNonQuery();
     }
 
     public async Task<StandingsData> ReadAsync(string app, CompetitionWindows windows, int perCountry, CancellationToken cancel)
@@ -387,6 +561,13 @@ public sealed class SqliteRankingsStore : IRankingsStore
 
     public async Task<bool> IsHealthyAsync(CancellationToken cancel)
     {
+        if (!IsOpen) return false;
+        if (_unavailable != null)
+        {
+            if (HoldingOff(out _)) return false;
+            await ProbeAsync(cancel);
+            if (_unavailable != null) return false;
+        }
         await using var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancel);
         await using var command = connection.CreateCommand();
@@ -406,6 +587,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
         _selectPlayer?.Dispose();
         _selectCountry?.Dispose();
         _selectSeen?.Dispose();
+        _selectDonated?.Dispose();
         if (_writeConnection != null)
         {
             try { Pragma(_writeConnection, "PRAGMA wal_checkpoint(TRUNCATE)"); }
