@@ -139,6 +139,10 @@ static class LiteNetHeaders
     public const int FragmentHeaderSize = 6;
     public static readonly int[]? Sizes = Read();
 
+    // A trimmed or ahead-compiled build may have dropped the table: Read then gives null, and the headers are left
+    // to LiteNetLib's own check, as the summary says.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A missing type gives null, which is handled.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A missing field gives null, which is handled.")]
     static int[]? Read()
     {
         try
