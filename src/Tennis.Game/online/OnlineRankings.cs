@@ -91,16 +91,20 @@ public sealed class OnlineRankings : BehaviourSingleton<OnlineRankings>
         Save();
     }
 
+    /// <summary>The most country points one request gives away: the rankings service's own cap on a donation.</summary>
+    public const long MaxDonationPerReport = 1000;
+
     /// <summary>Sends the player's points, donating the country points when <paramref name="addCountryPoints"/>, and fetches the tables.</summary>
     public void RequestRankings(bool addCountryPoints)
     {
         if (!timestampDifferenceSet) StartRoutine(ServerTimeRequest(addCountryPoints));
         CheckPoints();
-        long donated = addCountryPoints ? countryPoints : 0;
+        // The service refuses a larger donation whole; what is over waits for the next one.
+        long donated = addCountryPoints ? Math.Min(countryPoints, MaxDonationPerReport) : 0;
         string url = BuildRankingsUrl(donated);
         if (inRequest) return;
         sentCountryPoints = donated;
-        if (addCountryPoints) countryPoints = 0;
+        if (addCountryPoints) countryPoints -= donated;
         Save();
         StartRoutine(RankingsRequest(url, donated));
     }

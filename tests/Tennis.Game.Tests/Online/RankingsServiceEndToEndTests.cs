@@ -84,6 +84,37 @@ public sealed class RankingsServiceEndToEndTests : IDisposable
         Assert.Equal(0, reader.countryPoints);
     }
 
+    [Fact]
+    public void Country_points_past_the_services_cap_on_one_donation_go_in_parts_and_none_is_lost()
+    {
+        const int Germany = 6;
+        var client = Install("Eva", Germany);
+        client.countryPoints = 2500;
+        var given = new List<long>();
+        while (client.countryPoints > 0 && given.Count < 5)
+        {
+            client.RequestRankings(true);
+            Settle(client);
+            Assert.Equal(RankingsFailure.None, client.lastFailure);
+            given.Add(client.sentCountryPoints);
+        }
+        Assert.Equal(new long[] { 1000, 1000, 500 }, given);
+        Assert.Equal(0, client.countryPoints);
+
+        // The tables answered are renewed within a second or two: read them until the donations show.
+        var reader = Install("Finn", Germany);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        int germany;
+        do
+        {
+            reader.RequestRankings(false);
+            Settle(reader);
+            Assert.Equal(RankingsFailure.None, reader.lastFailure);
+            germany = reader.rankings.national.Where(c => c.flag == Germany).Sum(c => c.score);
+        } while (germany < 2500 && DateTime.UtcNow < deadline);
+        Assert.Equal(2500, germany);
+    }
+
     public void Dispose()
     {
         service.Dispose();
