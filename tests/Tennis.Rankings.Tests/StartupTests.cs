@@ -1,4 +1,5 @@
 using System.Net;
+using System.Reflection;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tennis.Rankings.Store;
@@ -47,13 +48,16 @@ public class SettingsTests
     }
 
     [Theory]
-    [InlineData("--help", "usage: Tennis.Rankings")]
-    [InlineData("--version", "Tennis.Rankings 1.")]
-    public async Task Help_and_version_answer_and_exit_with_0(string arg, string starts)
+    [InlineData("--help")]
+    [InlineData("--version")]
+    public async Task Help_and_version_answer_and_exit_with_0(string arg)
     {
+        // The build stamps the checkout's version into the program; --version prints that, whatever its form.
+        string version = typeof(RankingsServer).Assembly
+            .GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
         using var run = new ServiceRun([arg]);
         Assert.Equal(0, await run.ExitCodeAsync());
-        Assert.StartsWith(starts, run.Output);
+        Assert.StartsWith(arg == "--help" ? "usage: Tennis.Rankings" : "Tennis.Rankings " + version, run.Output);
     }
 
     [Fact]
