@@ -40,7 +40,9 @@ public sealed class OnlineRun : Component
         OnlineAutoplay.rematches = Math.Max(0, options.rematches);
         OnlineAutoplay.leaveAfterPoints = options.leaveAfterPoints;
         OnlineAutoplay.missChance = options.missChance;
-        OnlineMode.speed = options.speed;
+        OnlineMode.speed = Math.Clamp(options.speed, 0.1f, OnlineMode.MaxSpeed);
+        // The whole clock runs faster, not only the rallies: the pauses between points and the answers to dialogs too.
+        Time.clockRate = OnlineMode.speed;
         OnlineMatchLog.ended += Finish;
         var go = new GameObject("OnlineRun");
         go.AddComponent<OnlineRun>();

@@ -19,6 +19,8 @@ public sealed class OnlineMode : IMatchMode
     public static string? playerName;
     /// <summary>How much faster than normal online matches run (scripted runs and tests; both players must agree).</summary>
     public static float speed = 1f;
+    /// <summary>The fastest that scripted runs may play.</summary>
+    public const float MaxSpeed = 20f;
 
     static OnlineMode() => Platform.SingletonRegistry.Add(() => { gamesInSet = DefaultGamesInSet; playerName = null; speed = 1f; });
 
@@ -61,6 +63,5 @@ public sealed class OnlineMode : IMatchMode
             c.hudView = hud;
             c.cameraController = camera;
             c.characterTemplate = MatchSceneBuilder.Character;
-            c.timeScale *= Math.Clamp(speed, 0.1f, 5f);
         });
 }

@@ -98,7 +98,7 @@ public sealed class OnlinePair : IDisposable
 /// </summary>
 public sealed class OnlineRuns : IDisposable
 {
-    private static readonly string[] Short = ["--online-games", "1", "--online-speed", "5"];
+    private static readonly string[] Short = ["--online-games", "1", "--online-speed", "10"];
     private static readonly string[] QuickDrop = ["--Relay:DisconnectTimeoutMs=1500"];
 
     public readonly OnlinePair whole = new([], Short, []);
@@ -111,7 +111,7 @@ public sealed class OnlineRuns : IDisposable
         pair.alice.Kill(true);
     });
     /// <summary>The relay itself is killed mid-match: a match of two games, so that it cannot end before both notice.</summary>
-    public readonly OnlinePair outage = new([], ["--online-games", "2", "--online-speed", "5"], [], async pair =>
+    public readonly OnlinePair outage = new([], ["--online-games", "2", "--online-speed", "10"], [], async pair =>
     {
         var end = DateTime.UtcNow.AddSeconds(140);
         while (pair.PointsLogged("Alice") < 2 && DateTime.UtcNow < end && !pair.alice.HasExited) await Task.Delay(100);
