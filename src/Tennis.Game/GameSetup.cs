@@ -31,19 +31,22 @@ public static class GameSetup
         ProceduralArt.RegisterAll();
         UISpritePainter.RegisterAll();
         ProceduralSounds.RegisterAll();
+        MatchController.MatchParameters.UseRoster(new Players.PlayerDeffinition.Roster());
         MatchModes.Register(new CareerMode());
         MatchModes.Register(new LeagueMode());
         MatchModes.Register(new TournamentMode());
         // Naming a cloud folder (in the configuration or through TENNIS_CLOUD_FOLDER) is what switches folder sync on.
-        CloudSyncSettings.useCloudSync = () => ConfigBase.instance is { } config && (config.useCloudSync || Zel.HasText(config.cloudFolder));
-        CloudSyncSettings.cloudFolder = () => ConfigBase.instance?.cloudFolder;
-        Online.RankingsSetup.Register();
+        ConfigBase.UseProfile(new PlayerSettings.Creation());
+        CloudSyncSettings.Use(
+            useCloudSync: () => ConfigBase.instance is { } config && (config.useCloudSync || Zel.HasText(config.cloudFolder)),
+            cloudFolder: () => ConfigBase.instance?.cloudFolder);
+        RankingsReport.Register(new Online.RankingsSetup());
         Leaderboard.Register(new Online.Social.ResultsLeaderboard());
         SaveNotice.Register();
         // A result whose saving a crash or a kill cut short is finished before anything else reads the stores.
         SaveJournal.ReplayIfAny();
         CareerResultJournal.ReplayIfAny();
-        Multiplayer.ZelNetworkPhoton.Install();
-        Multiplayer.OnlineMode.Register();
+        Multiplayer.ZelNetwork.Use(() => new Multiplayer.ZelNetworkPhoton());
+        MatchModes.Register(new Multiplayer.OnlineMode());
     }
 }

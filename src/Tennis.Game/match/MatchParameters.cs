@@ -10,6 +10,12 @@ public partial class MatchController
     /// <summary>How a point ended.</summary>
     public enum FaultReason { Out = 0, PointWon = 1, Net = 2 }
 
+    /// <summary>The computer opponents by their index: each one's flag and name, or null while there are none.</summary>
+    public interface IOpponentRoster
+    {
+        (int flag, string name)? Opponent(int index);
+    }
+
     /// <summary>Everything a menu screen decides about the match it starts.</summary>
     public sealed class MatchParameters
     {
@@ -50,8 +56,10 @@ public partial class MatchController
         public int numGamesInSet = 4;
         private int _playerDefIndex = DefaultOpponent;
 
-        /// <summary>Looks up a computer opponent's flag and name; set by the roster once it exists.</summary>
-        public static Func<int, (int flag, string name)?>? opponentLookup;
+        private static IOpponentRoster? _roster;
+
+        /// <summary>Where a chosen computer opponent's flag and name come from; the game's set-up names the roster.</summary>
+        public static void UseRoster(IOpponentRoster? roster) => _roster = roster;
 
         public static MatchParameters CreateDefault() => new();
 
@@ -62,7 +70,7 @@ public partial class MatchController
             set
             {
                 _playerDefIndex = value;
-                if (opponentLookup?.Invoke(value) is { } def)
+                if (_roster?.Opponent(value) is { } def)
                 {
                     player2Flag = def.flag;
                     player2Name = def.name;

@@ -13,9 +13,6 @@ public static class MatchSceneBuilder
     /// <summary>The animated tennis player every match character is made from.</summary>
     public static readonly ObjectTemplate Character = new("Character", () => CharacterFactory.Create());
 
-    /// <summary>Builds the online match's controller, still asleep, when online play is part of the game.</summary>
-    public static Func<Physics.Table, CameraController, IMatchDisplay, MatchController>? onlineController;
-
     public static void Build()
     {
         var profile = PlayerSettings.instance.Model;
@@ -43,7 +40,7 @@ public static class MatchSceneBuilder
         start.gameMatch = gameMatch;
         start.tutorialMatch = tutorialMatch;
         if (MatchController.InitParameters.gameMode == MatchController.GameMode.Multiplayer)
-            start.multiplayerMatch = onlineController?.Invoke(table, cameraController, hud);
+            start.multiplayerMatch = MatchModes.For(MatchController.GameMode.Multiplayer)?.BuildController(table, cameraController, hud);
         startObject.SetActive(true);
     }
 }

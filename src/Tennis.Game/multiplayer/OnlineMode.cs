@@ -27,12 +27,6 @@ public sealed class OnlineMode : IMatchMode
     public MatchKind kind => MatchKind.Multiplayer;
     public MatchController.GameMode gameMode => MatchController.GameMode.Multiplayer;
 
-    public static void Register()
-    {
-        MatchModes.Register(new OnlineMode());
-        MatchSceneBuilder.onlineController = Build;
-    }
-
     /// <summary>The name this player shows to the opponent.</summary>
     public static string MyName() => string.IsNullOrWhiteSpace(playerName) ? CareerBackend.instance.Name() : playerName!.Trim();
 
@@ -57,7 +51,7 @@ public sealed class OnlineMode : IMatchMode
         return p;
     }
 
-    private static MatchController Build(Table table, CameraController camera, IMatchDisplay hud)
+    public MatchController BuildController(Table table, CameraController camera, IMatchDisplay hud)
         => MatchSetup.PrepareController<MultiplayerMatchController>(table, c =>
         {
             c.hudView = hud;

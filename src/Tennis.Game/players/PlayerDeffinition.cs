@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Runtime.CompilerServices;
 using Tennis.Game.Match;
 using Tennis.Game.Physics;
 using Tennis.Game.Platform;
@@ -67,19 +65,15 @@ public sealed class PlayerDeffinition : AssetInit
         return players[Math.Clamp(index, 0, players.Count - 1)];
     }
 
-    /// <summary>
-    /// Choosing an opponent for a match copies its flag and name into the match parameters. The hook has to be in
-    /// place before any menu builds parameters, so it is installed when the game's code is loaded.
-    /// </summary>
-    [ModuleInitializer]
-    [SuppressMessage("Usage", "CA2255", Justification = "The game assembly wires its own match parameters to its own roster.")]
-    internal static void InstallOpponentLookup() => MatchController.MatchParameters.opponentLookup = LookUpOpponent;
-
-    private static (int flag, string name)? LookUpOpponent(int index)
+    /// <summary>Choosing an opponent for a match copies its flag and name into the match parameters from here.</summary>
+    public sealed class Roster : MatchController.IOpponentRoster
     {
-        var roster = instance;
-        if (roster.count == 0) return null;
-        var def = roster.definitionForIndex(index);
-        return ((int)def.flag, def.name);
+        public (int flag, string name)? Opponent(int index)
+        {
+            var roster = instance;
+            if (roster.count == 0) return null;
+            var def = roster.definitionForIndex(index);
+            return ((int)def.flag, def.name);
+        }
     }
 }

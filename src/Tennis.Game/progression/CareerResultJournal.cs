@@ -30,7 +30,7 @@ public static class CareerResultJournal
     }
 
     /// <summary>Called after each step of recording a result, with its number; the save tests stop a process there.</summary>
-    public static Action<int>? afterStep;
+    public static event Action<int>? afterStep;
 
     static CareerResultJournal() => SingletonRegistry.Add(() => afterStep = null);
 

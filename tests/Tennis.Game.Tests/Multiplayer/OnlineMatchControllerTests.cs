@@ -34,7 +34,7 @@ public class OnlineMatchControllerTests : GameTestBase
 
     private MultiplayerMatchController StartMatch(int serverTag = 1, int look = 0)
     {
-        ZelNetwork.factory = () => _net;
+        ZelNetwork.Use(() => _net);
         MatchController.InitParameters = OnlineMode.ParametersFor(new MatchController.MatchParameters.MultiplayerParams
         {
             opponentName = "Peer", serverTag = serverTag, lookIndex = look,

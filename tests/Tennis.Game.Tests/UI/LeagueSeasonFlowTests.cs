@@ -17,7 +17,7 @@ public sealed class LeagueSeasonFlowTests : NavigationTestBase
 
     public LeagueSeasonFlowTests()
     {
-        SaveClock.utcNow = () => now;
+        SaveClock.Use(() => now);
         ConfigBase.instance!.isProVersion = false;
         PlayerSettings.instance.Model.shownTutorial = true;
         CareerBackend.instance.SetName("Ana");
@@ -157,7 +157,7 @@ public sealed class LeagueSeasonFlowTests : NavigationTestBase
         // A restart before the screen is opened again reads the finished season back.
         SingletonRegistry.ResetAll();
         GameSetup.Initialize();
-        SaveClock.utcNow = () => now;
+        SaveClock.Use(() => now);
         ConfigBase.instance!.isProVersion = false;
         league = LeagueController.instance;
         Assert.True(league.isLeagueOver());

@@ -50,7 +50,7 @@ public static class MenuSceneBuilder
         start.modeScreens[MatchKind.Tournament] = tournaments.gameObject;
         var achievements = AchievementsLayer.Build(root.transform);
         nav.Register(achievements.gameObject, true);
-        Online.SocialAuthentication.ownAchivementsView = AchievementsLayer.Open;
+        Online.SocialAuthentication.UseOwnViews(achievements: AchievementsLayer.Open, leaderboard: null);
         var lobby = MultiplayerLobbyLayer.Build(root.transform);
         var select = MultiplayerSelectLayer.Build(root.transform, lobby);
         nav.Register(lobby.gameObject, true);
