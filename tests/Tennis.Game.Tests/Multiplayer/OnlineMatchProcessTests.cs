@@ -68,6 +68,17 @@ public sealed class OnlinePair : IDisposable
         catch (IOException) { return false; }
     }
 
+    /// <summary>The last lines of the game's log, to tell why a run went wrong.</summary>
+    public string Tail(string name, int lines = 25)
+    {
+        try
+        {
+            using var f = new FileStream(LogPath(name), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return name + "'s log ends:\n" + string.Join("\n", new StreamReader(f).ReadToEnd().Split('\n').TakeLast(lines));
+        }
+        catch (IOException e) { return name + "'s log: " + e.Message; }
+    }
+
     /// <summary>Points the game's log shows as played so far.</summary>
     public int PointsLogged(string name)
     {
@@ -122,7 +133,7 @@ public sealed class OnlineRuns : IDisposable
 
     public static void Finish(OnlinePair pair)
     {
-        if (!pair.done.Wait(TimeSpan.FromSeconds(190))) throw new TimeoutException("the online run did not end");
+        if (!pair.done.Wait(TimeSpan.FromSeconds(190))) throw new TimeoutException("the online run did not end\n" + pair.Tail("Alice") + "\n" + pair.Tail("Bob"));
     }
 
     public void Dispose()
@@ -141,8 +152,8 @@ public class OnlineMatchProcessTests : IClassFixture<OnlineRuns>
     private static void BothEndCleanly(OnlinePair pair)
     {
         OnlineRuns.Finish(pair);
-        Assert.Equal(0, pair.alice.ExitCode);
-        Assert.Equal(0, pair.bob.ExitCode);
+        Assert.True(pair.alice.ExitCode == 0, $"Alice's game ended with {pair.alice.ExitCode}\n{pair.Tail("Alice")}\n{pair.Tail("Bob")}");
+        Assert.True(pair.bob.ExitCode == 0, $"Bob's game ended with {pair.bob.ExitCode}\n{pair.Tail("Bob")}\n{pair.Tail("Alice")}");
     }
 
     [Fact]

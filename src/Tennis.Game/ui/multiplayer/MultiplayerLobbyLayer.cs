@@ -177,7 +177,8 @@ public sealed class MultiplayerLobbyLayer : UILayer
     {
         if (photon == null || !photon.inRoom || net.ConnectedPlayers() > 0 || state.isHandShakeSent) { _alone = 0f; return; }
         if (_lookAgainAfter < 0f) _lookAgainAfter = GameRandom.Range(2.5f, 6f);
-        _alone += Time.unscaledDeltaTime;
+        // Seconds of real time: the other player's way into the room takes them however fast the clock runs.
+        _alone += Time.unscaledDeltaTime / Time.clockRate;
         if (_alone < _lookAgainAfter) return;
         _alone = 0f;
         _lookAgainAfter = GameRandom.Range(2.5f, 6f);
