@@ -1,4 +1,3 @@
-using Tennis.Engine;
 using Tennis.Game.Art.Sound;
 using Tennis.Game.Art;
 using Tennis.Game.Match;

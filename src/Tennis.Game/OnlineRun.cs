@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tennis.Engine;
 using Tennis.Game.Multiplayer;
 using Tennis.Game.Platform;
 using Tennis.Game.UI.Multiplayer;

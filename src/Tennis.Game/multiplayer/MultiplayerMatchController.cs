@@ -1,5 +1,4 @@
 using Tennis.Game.Match;
-using Tennis.Game.Platform;
 using Tennis.Game.Players;
 using Tennis.Game.Progression;
 

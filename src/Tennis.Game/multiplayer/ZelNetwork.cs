@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Tennis.Engine;
 using Tennis.Game.Physics;
 using Tennis.Game.Platform;
 

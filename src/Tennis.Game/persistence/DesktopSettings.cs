@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tennis.Engine;
 using Tennis.Game.Platform;
 
 namespace Tennis.Game.Persistence;

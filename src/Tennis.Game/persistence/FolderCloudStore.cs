@@ -1,5 +1,4 @@
 using System.Text;
-using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 
 namespace Tennis.Game.Persistence;

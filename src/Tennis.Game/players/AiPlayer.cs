@@ -1,6 +1,5 @@
 using Tennis.Game.Match;
 using Tennis.Game.Physics;
-using Tennis.Game.Platform;
 using Tennis.Game.Players.Character;
 
 namespace Tennis.Game.Players;

@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Tennis.Game.Match;
 using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 using Tennis.Game.Players;

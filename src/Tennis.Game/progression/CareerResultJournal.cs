@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Tennis.Engine;
-using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 
 namespace Tennis.Game.Progression;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tennis.Engine;
 using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 

@@ -1,4 +1,3 @@
-using Tennis.Engine;
 using Tennis.Game.Physics;
 using Tennis.Game.Platform;
 using Tennis.Game.Players;

@@ -1,6 +1,5 @@
 using Tennis.Game.Match;
 using Tennis.Game.Persistence;
-using Tennis.Game.Platform;
 using Tennis.Game.UI.Achievements;
 using Tennis.Game.UI.Career;
 using Tennis.Game.UI.League;
