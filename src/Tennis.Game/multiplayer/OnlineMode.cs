@@ -56,6 +56,6 @@ public sealed class OnlineMode : IMatchMode
         {
             c.hudView = hud;
             c.cameraController = camera;
-            c.characterTemplate = MatchSceneBuilder.Character;
+            c.characterTemplate = MatchSetup.Character;
         });
 }

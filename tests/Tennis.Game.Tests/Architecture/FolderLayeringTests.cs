@@ -41,7 +41,6 @@ public class FolderLayeringTests
     [
         ("progression", "players", "the shop's catalogue and the career list the rackets, shoes and opponents that the players play with"),
         ("players", "match", "a player plays under its match controller and talks to the display through the interfaces the match owns"),
-        ("match", "match_ui", "the match scene builder puts the display into the scene: the one place where the match meets its display"),
     ];
 
     private static readonly Lazy<FolderGraph> Graph = new(() => FolderGraph.Read(typeof(GameSetup).Assembly));

@@ -1,8 +1,8 @@
+using Tennis.Game.Match;
 using Tennis.Game.MatchUI;
-using Tennis.Game.Players.Character;
 using Tennis.Game.Progression;
 
-namespace Tennis.Game.Match;
+namespace Tennis.Game;
 
 /// <summary>
 /// Builds the match scene: the court in the surface the player uses, the match camera, the display, and the
@@ -10,9 +10,6 @@ namespace Tennis.Game.Match;
 /// </summary>
 public static class MatchSceneBuilder
 {
-    /// <summary>The animated tennis player every match character is made from.</summary>
-    public static readonly ObjectTemplate Character = new("Character", () => CharacterFactory.Create());
-
     public static void Build()
     {
         var profile = PlayerSettings.instance.Model;
@@ -25,13 +22,13 @@ public static class MatchSceneBuilder
         {
             c.hudView = hud;
             c.cameraController = cameraController;
-            c.characterTemplate = Character;
+            c.characterTemplate = MatchSetup.Character;
         });
-        var tutorialMatch = MatchSetup.PrepareController<Match.TutorialMatchController>(table, c =>
+        var tutorialMatch = MatchSetup.PrepareController<TutorialMatchController>(table, c =>
         {
             c.hudView = new MatchUI.TutorialHud(hud);
             c.cameraController = cameraController;
-            c.characterTemplate = Character;
+            c.characterTemplate = MatchSetup.Character;
         });
 
         var startObject = new GameObject("GameStart");
