@@ -30,7 +30,7 @@ public static class GameSetup
         ProceduralArt.RegisterAll();
         UISpritePainter.RegisterAll();
         ProceduralSounds.RegisterAll();
-        MatchController.MatchParameters.UseRoster(new Players.PlayerDeffinition.Roster());
+        MatchController.MatchParameters.UseRoster(new PlayerDeffinition.Roster());
         MatchModes.Register(new CareerMode());
         MatchModes.Register(new LeagueMode());
         MatchModes.Register(new TournamentMode());

@@ -1,6 +1,7 @@
 using Tennis.Game.Platform;
 using Tennis.Game.Players;
 using Tennis.Game.Players.Character;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Match;
 

@@ -1,3 +1,5 @@
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Match;
 
 public partial class MatchController
@@ -9,12 +11,6 @@ public partial class MatchController
 
     /// <summary>How a point ended.</summary>
     public enum FaultReason { Out = 0, PointWon = 1, Net = 2 }
-
-    /// <summary>The computer opponents by their index: each one's flag and name, or null while there are none.</summary>
-    public interface IOpponentRoster
-    {
-        (int flag, string name)? Opponent(int index);
-    }
 
     /// <summary>Everything a menu screen decides about the match it starts.</summary>
     public sealed class MatchParameters

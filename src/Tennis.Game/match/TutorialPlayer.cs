@@ -2,6 +2,7 @@ using Tennis.Game.Physics;
 using Tennis.Game.Platform;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Players;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Match;
 

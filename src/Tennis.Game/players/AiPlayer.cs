@@ -1,6 +1,7 @@
 using Tennis.Game.Match;
 using Tennis.Game.Physics;
 using Tennis.Game.Players.Character;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Players;
 

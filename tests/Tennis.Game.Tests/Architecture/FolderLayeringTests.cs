@@ -39,7 +39,6 @@ public class FolderLayeringTests
     /// <summary>The references that point up the table, each with why it stays.</summary>
     private static readonly (string from, string to, string why)[] Upward =
     [
-        ("progression", "players", "the shop's catalogue and the career list the rackets, shoes and opponents that the players play with"),
         ("players", "match", "a player plays under its match controller and talks to the display through the interfaces the match owns"),
     ];
 

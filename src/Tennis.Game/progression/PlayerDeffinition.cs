@@ -1,9 +1,13 @@
-using Tennis.Game.Match;
 using Tennis.Game.Physics;
 using Tennis.Game.Platform;
-using Tennis.Game.Progression;
 
-namespace Tennis.Game.Players;
+namespace Tennis.Game.Progression;
+
+/// <summary>The computer opponents by their index: each one's flag and name, or null while there are none.</summary>
+public interface IOpponentRoster
+{
+    (int flag, string name)? Opponent(int index);
+}
 
 /// <summary>
 /// The computer opponents, loaded once from the asset "Players". The list runs from the gentlest opponent to the
@@ -66,7 +70,7 @@ public sealed class PlayerDeffinition : AssetInit
     }
 
     /// <summary>Choosing an opponent for a match copies its flag and name into the match parameters from here.</summary>
-    public sealed class Roster : MatchController.IOpponentRoster
+    public sealed class Roster : IOpponentRoster
     {
         public (int flag, string name)? Opponent(int index)
         {
