@@ -1,4 +1,5 @@
 using Tennis.Game.Physics;
+using Tennis.Game.Players;
 
 namespace Tennis.Game.Match;
 

@@ -24,7 +24,7 @@ public class TutorialPlayer : PlayerBase
     /// <summary>Strokes played (serves included).</summary>
     public int strokes;
 
-    public override void Init(MatchController theMatch, int tag, int side)
+    public override void Init(IPlayerMatch theMatch, int tag, int side)
     {
         base.Init(theMatch, tag, side);
         var roster = PlayerDeffinition.instance;

@@ -1,4 +1,3 @@
-using Tennis.Game.Match;
 using Tennis.Game.Physics;
 
 namespace Tennis.Game.Players;
@@ -101,7 +100,7 @@ public partial class HumanPlayer
         UpdateArrow();
     }
 
-    private bool IsSplitScreen() => MatchController.InitParameters.gameMode == MatchController.GameMode.SplitScreen;
+    private bool IsSplitScreen() => match.isSplitScreen;
 
     private void UpdateArrow()
     {
