@@ -15,7 +15,9 @@ namespace Tennis.Game;
 
 /// <summary>
 /// Wires the game into the engine: its data assets, its scenes, its painted textures, sprites and sounds, its modes of
-/// play and the configuration of the cloud saves. Hosts and tests call it once at start.
+/// play and the configuration of the cloud saves. It is also where the folders meet: each registration below is the
+/// one place a folder is handed what serves it from another (the roster, the profile, the rankings client, the
+/// network channel, the cloud settings). Hosts and tests call it at start.
 /// </summary>
 public static class GameSetup
 {
@@ -34,8 +36,8 @@ public static class GameSetup
         MatchModes.Register(new CareerMode());
         MatchModes.Register(new LeagueMode());
         MatchModes.Register(new TournamentMode());
-        // Naming a cloud folder (in the configuration or through TENNIS_CLOUD_FOLDER) is what switches folder sync on.
         ConfigBase.UseProfile(new PlayerSettings.Creation());
+        // Naming a cloud folder (in the configuration or through TENNIS_CLOUD_FOLDER) is what switches folder sync on.
         CloudSyncSettings.Use(
             useCloudSync: () => ConfigBase.instance is { } config && (config.useCloudSync || Zel.HasText(config.cloudFolder)),
             cloudFolder: () => ConfigBase.instance?.cloudFolder);
