@@ -31,7 +31,7 @@ public sealed class LeagueSeasonBenchmark : IBenchmark
             GameSetup.Initialize();
             Log.minimumLevel = LogLevel.Warning;
             var clock = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-            SaveClock.utcNow = () => clock;
+            SaveClock.Use(() => clock);
             var simulator = new AiMatchSimulator { numGamesInSet = LeagueController.instance.numGamesInSet, numSetsInMatch = LeagueController.instance.numSets };
             simulator.Play(0, 1); // warm up the JIT
 

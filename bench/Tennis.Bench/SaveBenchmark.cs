@@ -21,7 +21,7 @@ public sealed class SaveBenchmark : IBenchmark
         try
         {
             Application.SetPersistentDataPath(Path.Combine(root, "data"));
-            ZelFileIOLocal.internalDirectory = () => Application.persistentDataPath;
+            ZelFileIOLocal.UseDirectory(() => Application.persistentDataPath);
             var local = new ZelFileIOLocal();
             var cloudStore = new FolderCloudStore(() => Application.persistentDataPath, Path.Combine(root, "cloud"));
             var cloudSide = new ZelWhisperSyncFileIO(true, cloudStore);

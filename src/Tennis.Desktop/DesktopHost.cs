@@ -78,9 +78,11 @@ public sealed class DesktopHost
             SceneManager.LoadSceneNow(scene);
             int frame = 0;
             bool wasFullscreen = Screen.fullScreen;
-            var benchmark = _options.benchmarkSeconds > 0f ? new FrameTimeRecorder(_options.benchmarkSeconds) : null;
-            FrameTimeRecorder? game = null, anchor = null;
             if (_options.benchmarkAnchor && !SceneManager.IsRegistered(AnchorScene)) SceneManager.Register(AnchorScene, BuildAnchorScene);
+            var stop = new ScreenshotDriver(_options.screenshotPath, _options.frames, _options.screenshotWhen);
+            FrameDriver[] drivers = _options.benchmarkSeconds > 0f
+                ? [stop, new BenchmarkDriver(_options.benchmarkSeconds, _options.benchmarkAnchor, AnchorScene)]
+                : [stop];
             while (!_quit && !Raylib.WindowShouldClose())
             {
                 UpdateScreenSize();
@@ -97,41 +99,27 @@ public sealed class DesktopHost
                 {
                     input.Feed(pointers: !_options.scriptedPointers); // scripted input owns the pointers
                     _clicks.Step(frame);
-                    float dt = _options.screenshotPath != null ? 1f / 60f : Raylib.GetFrameTime();
-                    EngineLoop.Step(dt);
+                    EngineLoop.Step(FixedStep(drivers) ?? Raylib.GetFrameTime());
                 }
                 Tennis.Game.WindowShortcuts.Update();
                 audio?.Tick();
-                benchmark?.Mark(FrameTimeRecorder.Update);
+                foreach (var d in drivers) d.Stepped();
 
                 Raylib.BeginDrawing();
-                renderer.Draw(benchmark);
+                renderer.Draw(Recorder(drivers));
                 if (_playback.replaying) DrawReplayBar();
                 frame++;
-                bool last = _options.frames > 0 && frame >= _options.frames || ObjectShownLongEnough();
-                if (last && _options.screenshotPath != null) exitCode = SaveScreenshot(_options.screenshotPath);
+                bool last = false;
+                foreach (var d in drivers) last |= d.Drawn(frame);
                 Raylib.EndDrawing();
-                benchmark?.Mark(FrameTimeRecorder.Present);
+                foreach (var d in drivers) d.Shown();
                 if (frame == 1) LogStartTime();
                 if (last) break;
-                if (benchmark != null && benchmark.Record())
-                {
-                    if (anchor == null)
-                    {
-                        benchmark.Print(Console.Out);
-                        if (!_options.benchmarkAnchor) break;
-                        // The same window, the same camera, the court and stands alone: what the game adds shows as a ratio.
-                        game = benchmark;
-                        anchor = benchmark = new FrameTimeRecorder(_options.benchmarkSeconds);
-                        SceneManager.LoadSceneNow(AnchorScene);
-                        continue;
-                    }
-                    anchor.Print(Console.Out, "anchor (court only)");
-                    Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                        "fps ratio game / court only: {0:F2}", game!.framesPerSecond / Math.Max(anchor.framesPerSecond, 1e-9)));
-                    break;
-                }
+                bool finished = false;
+                foreach (var d in drivers) finished |= d.Finished();
+                if (finished) break;
             }
+            exitCode = stop.exitCode;
         }
         finally
         {
@@ -233,16 +221,7 @@ public sealed class DesktopHost
         _quit = true;
     }
 
-    private int _shownFrames;
     private readonly ScriptedClicks _clicks;
-
-    private bool ObjectShownLongEnough()
-    {
-        if (_options.screenshotWhen == null) return false;
-        var go = GameObject.Find(_options.screenshotWhen);
-        _shownFrames = go != null ? _shownFrames + 1 : 0;
-        return _shownFrames >= 30;
-    }
 
     private static void UpdateScreenSize()
     {
@@ -261,16 +240,15 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(wanted);
     }
 
-    private static int SaveScreenshot(string path)
+    private static float? FixedStep(FrameDriver[] drivers)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (!ok) { Console.Error.WriteLine($"The screenshot could not be written to {full}"); return 4; }
-        Console.WriteLine($"Screenshot written to {full}");
-        return 0;
+        foreach (var d in drivers) if (d.fixedStep is { } step) return step;
+        return null;
+    }
+
+    private static FrameTimeRecorder? Recorder(FrameDriver[] drivers)
+    {
+        foreach (var d in drivers) if (d.recorder is { } r) return r;
+        return null;
     }
 }

@@ -224,8 +224,8 @@ public sealed class DesktopOptions
                 case "--leave-after-points": o.leaveAfterPoints = NextInt(); break;
                 case "--online-speed":
                     var speedText = Next();
-                    if (!float.TryParse(speedText, NumberStyles.Float, CultureInfo.InvariantCulture, out o.onlineSpeed) || o.onlineSpeed < 0.1f || o.onlineSpeed > 5f)
-                        throw new ArgumentException("--online-speed needs a number from 0.1 to 5");
+                    if (!float.TryParse(speedText, NumberStyles.Float, CultureInfo.InvariantCulture, out o.onlineSpeed) || o.onlineSpeed < 0.1f || o.onlineSpeed > 20f)
+                        throw new ArgumentException("--online-speed needs a number from 0.1 to 20");
                     break;
                 case "--autoplay-misses":
                     var missText = Next();

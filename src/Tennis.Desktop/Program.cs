@@ -4,6 +4,7 @@ using Tennis.Game.Match.Stats;
 using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 using Tennis.Game.Players;
+using Tennis.Game.Progression;
 using Tennis.Game;
 
 namespace Tennis.Desktop;

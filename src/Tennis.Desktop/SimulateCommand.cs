@@ -3,6 +3,7 @@ using Tennis.Engine;
 using Tennis.Game.Match.Simulation;
 using Tennis.Game.Match;
 using Tennis.Game.Players;
+using Tennis.Game.Progression;
 using Tennis.Game;
 
 namespace Tennis.Desktop;

@@ -20,6 +20,6 @@ namespace Tennis.Game;
 [JsonSerializable(typeof(Progression.ConfigBase))]
 [JsonSerializable(typeof(Progression.GameConstants))]
 [JsonSerializable(typeof(Progression.CareerGameMode))]
-[JsonSerializable(typeof(Players.PlayerDeffinition))]
+[JsonSerializable(typeof(Progression.PlayerDeffinition))]
 [JsonSerializable(typeof(Progression.ShopItems))]
 internal sealed partial class GameDataJson : JsonSerializerContext;

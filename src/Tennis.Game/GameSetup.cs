@@ -1,4 +1,3 @@
-using Tennis.Engine;
 using Tennis.Game.Art.Sound;
 using Tennis.Game.Art;
 using Tennis.Game.Match;
@@ -16,7 +15,9 @@ namespace Tennis.Game;
 
 /// <summary>
 /// Wires the game into the engine: its data assets, its scenes, its painted textures, sprites and sounds, its modes of
-/// play and the configuration of the cloud saves. Hosts and tests call it once at start.
+/// play and the configuration of the cloud saves. It is also where the folders meet: each registration below is the
+/// one place a folder is handed what serves it from another (the roster, the profile, the rankings client, the
+/// network channel, the cloud settings). Hosts and tests call it at start.
 /// </summary>
 public static class GameSetup
 {
@@ -31,19 +32,22 @@ public static class GameSetup
         ProceduralArt.RegisterAll();
         UISpritePainter.RegisterAll();
         ProceduralSounds.RegisterAll();
+        MatchController.MatchParameters.UseRoster(new PlayerDeffinition.Roster());
         MatchModes.Register(new CareerMode());
         MatchModes.Register(new LeagueMode());
         MatchModes.Register(new TournamentMode());
+        ConfigBase.UseProfile(new PlayerSettings.Creation());
         // Naming a cloud folder (in the configuration or through TENNIS_CLOUD_FOLDER) is what switches folder sync on.
-        CloudSyncSettings.useCloudSync = () => ConfigBase.instance is { } config && (config.useCloudSync || Zel.HasText(config.cloudFolder));
-        CloudSyncSettings.cloudFolder = () => ConfigBase.instance?.cloudFolder;
-        Online.RankingsSetup.Register();
+        CloudSyncSettings.Use(
+            useCloudSync: () => ConfigBase.instance is { } config && (config.useCloudSync || Zel.HasText(config.cloudFolder)),
+            cloudFolder: () => ConfigBase.instance?.cloudFolder);
+        RankingsReport.Register(new Online.RankingsSetup());
         Leaderboard.Register(new Online.Social.ResultsLeaderboard());
         SaveNotice.Register();
         // A result whose saving a crash or a kill cut short is finished before anything else reads the stores.
         SaveJournal.ReplayIfAny();
         CareerResultJournal.ReplayIfAny();
-        Multiplayer.ZelNetworkPhoton.Install();
-        Multiplayer.OnlineMode.Register();
+        Multiplayer.ZelNetwork.Use(() => new Multiplayer.ZelNetworkPhoton());
+        MatchModes.Register(new Multiplayer.OnlineMode());
     }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tennis.Engine;
 using Tennis.Game.Match;
 using Tennis.Game.Match.Stats;
 using Tennis.Game.Multiplayer;

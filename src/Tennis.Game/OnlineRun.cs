@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tennis.Engine;
 using Tennis.Game.Multiplayer;
 using Tennis.Game.Platform;
 using Tennis.Game.UI.Multiplayer;
@@ -47,7 +46,9 @@ public sealed class OnlineRun : Component
         OnlineAutoplay.rematches = Math.Max(0, options.rematches);
         OnlineAutoplay.leaveAfterPoints = options.leaveAfterPoints;
         OnlineAutoplay.missChance = options.missChance;
-        OnlineMode.speed = options.speed;
+        OnlineMode.speed = Math.Clamp(options.speed, 0.1f, OnlineMode.MaxSpeed);
+        // The whole clock runs faster, not only the rallies: the pauses between points and the answers to dialogs too.
+        Time.clockRate = OnlineMode.speed;
         RankedSearch.widenSeconds = options.rankedWidenSeconds;
         RankedSearch.anyoneAfterSeconds = options.rankedAnyoneAfterSeconds;
         OnlineMatchLog.ended += Finish;

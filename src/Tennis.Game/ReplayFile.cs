@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tennis.Engine;
 using Tennis.Game.Match;
 using Tennis.Game.Match.Stats;
 using Tennis.Game.Platform;

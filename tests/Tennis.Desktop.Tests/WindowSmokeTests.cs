@@ -50,6 +50,17 @@ public class WindowSmokeTests
         Assert.True(image.distinctColours > 500, $"the picture looks empty: {image.distinctColours} colours");
     }
 
+    [SkippableFact]
+    public void A_benchmark_with_its_anchor_times_the_game_then_the_court_alone_and_prints_their_ratio()
+    {
+        var dir = Path.GetDirectoryName(TempFile("x"))!;
+        var (code, output) = RunGame("--benchmark", "1", "--benchmark-anchor", "--data-dir", dir);
+        Assert.True(code == 0, output);
+        int game = output.IndexOf("benchmark:", StringComparison.Ordinal), anchor = output.IndexOf("anchor (court only):", StringComparison.Ordinal);
+        Assert.True(game >= 0 && anchor > game, output);
+        Assert.Matches(@"fps ratio game / court only: \d+\.\d\d", output);
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_instead_of_crashing()
     {

@@ -30,7 +30,7 @@ if (args.Length != 1)
     return 2;
 }
 Application.SetPersistentDataPath(args[0]);
-ZelFileIOLocal.internalDirectory = () => Application.persistentDataPath;
+ZelFileIOLocal.UseDirectory(() => Application.persistentDataPath);
 var fileIO = new ZelFileIOLocal();
 for (int i = 1; ; i++)
 {
@@ -72,7 +72,7 @@ internal static class CareerChild
         }
         // Step 0 comes before anything is written, step 1 after the journal, steps 2 to 4 after each store of the
         // result, step 5 once the journal is gone.
-        SaveJournal.afterWrite = Step;
+        SaveJournal.afterWrite += Step;
         Step(0);
         CareerGameMode.instance.CereerGameComplete(true, 10, group.playerDefs[0]);
         Step(5);

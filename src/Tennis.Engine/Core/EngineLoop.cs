@@ -14,6 +14,7 @@ public static class EngineLoop
     public static void Step(float unscaledDelta)
     {
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
+        unscaledDelta *= Time.clockRate;
         Coroutines.BeginFrame();
         SceneManager.ApplyPendingLoad();
         Input.BeginFrame();

@@ -27,6 +27,16 @@ public static class Time
     public static bool inFixedTimeStep { get; internal set; }
     /// <summary>A frame rate the host should aim for; -1 leaves it to the host.</summary>
     public static int targetFrameRate { get; set; } = -1;
+    /// <summary>
+    /// Seconds of the game's clock, unscaled and scaled alike, per second the host measures: 1 is real time;
+    /// scripted runs raise it to play through pauses, dialogs and rallies faster than real time.
+    /// </summary>
+    public static float clockRate
+    {
+        get => _clockRate;
+        set => _clockRate = value > 0f && float.IsFinite(value) ? value : 1f;
+    }
+    private static float _clockRate = 1f;
 
     internal static void Reset()
     {
@@ -37,5 +47,6 @@ public static class Time
         frameCount = 0;
         inFixedTimeStep = false;
         targetFrameRate = -1;
+        _clockRate = 1f;
     }
 }

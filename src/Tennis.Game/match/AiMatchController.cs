@@ -1,6 +1,7 @@
 using Tennis.Game.Platform;
 using Tennis.Game.Players;
 using Tennis.Game.Players.Character;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Match;
 
@@ -107,16 +108,7 @@ public class AiMatchController : MatchController
     }
 
     /// <summary>A point, and the game and set it may win, counted in that order.</summary>
-    private void ScorePoint(int winnerTag)
-    {
-        score.AwardPointTo(winnerTag);
-        if (score.isGameWon()) score.AwardGameTo(score.LeaderTag());
-        if (score.isSetWon())
-        {
-            setScores.Add((score.GamesForPlayer(0), score.GamesForPlayer(1)));
-            score.AwardSetTo(score.GamesLeaderTag());
-        }
-    }
+    private void ScorePoint(int winnerTag) => PointFlow.Score(score, winnerTag, () => setScores.Add((score.GamesForPlayer(0), score.GamesForPlayer(1))));
 
     private void ServeAfterPause(PlayerBase next) => this.WaitAndExecute(pauseAfterPoint, _serveNext ??= p => StartServe((PlayerBase)p!), next);
     private Action<object?>? _serveAgain, _serveNext;

@@ -1,4 +1,5 @@
 using Tennis.Game.Physics;
+using Tennis.Game.Players;
 
 namespace Tennis.Game.Match;
 
@@ -7,7 +8,7 @@ namespace Tennis.Game.Match;
 /// while turning towards a look point (following the play). Carries the camera's up direction, which split-screen
 /// turns sideways, and remembers a rest position and field of view.
 /// </summary>
-public sealed class CameraController : Component, IMatchCamera
+public sealed class CameraController : Component, IMatchCamera, IPlayerCamera
 {
     public Vector3 endPos;
     public bool shouldMove;
@@ -32,6 +33,10 @@ public sealed class CameraController : Component, IMatchCamera
     public float rotateTime;
 
     private Camera? _camera;
+    Vector3 IPlayerCamera.idlePosition => idlePosition;
+    float IPlayerCamera.idleFov => idleFov;
+    float IPlayerCamera.rotationSpeed { get => rotationSpeed; set => rotationSpeed = value; }
+
     public Camera camera => _camera ??= GetComponent<Camera>() ?? throw new InvalidOperationException("A camera controller needs a camera");
 
     protected override void Awake()

@@ -1,4 +1,3 @@
-using Tennis.Engine;
 using Tennis.Game.Physics;
 
 namespace Tennis.Game.Match;

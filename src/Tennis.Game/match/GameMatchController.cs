@@ -226,77 +226,18 @@ public class GameMatchController : MatchController
             return;
         }
 
-        score.AwardPointTo(winner.playerTag);
-        bool isGameWon = score.isGameWon();
-        if (isGameWon) score.AwardGameTo(score.LeaderTag());
-        bool isSetWon = score.isSetWon();
-        if (isSetWon) score.AwardSetTo(score.GamesLeaderTag());
-
+        var won = PointFlow.Score(score, winner.playerTag);
         CountPoint(winner, fault);
         hudView.UpdateScoreBoard(score);
-        ChangeCrowdIntensity(normalCrowdLevel, 6f);
-        PlaySound(cheerGood, 0.25f);
-
-        int server = servingPlayer!.playerTag;
-        var (s1, s2) = hudView.ScoreStringForPoints(server, score);
-        string text = s1 == s2 && (score.scores[0] > 2 || score.scores[1] > 2) && !score.isTiebreakSet() ? s1 : s1 + ":" + s2;
-        if (isSetWon) text = "Sets " + score.sets[0] + " : " + score.sets[1];
-        else if (isGameWon) text = score.isTiebreakSet() ? "Tiebreak" : "Games " + score.games[0] + ":" + score.games[1];
-
-        if (fault == FaultReason.Out)
-        {
-            PlaySound(hudView.outAudio, 0.17f);
-            hudView.showText("Out", () => FinishAwardPoint(text, isGameWon, isSetWon));
-        }
-        else if (ball.isInServe && fault == FaultReason.PointWon)
-        {
-            hudView.showText("Ace", () => FinishAwardPoint(text, isGameWon, isSetWon));
-        }
-        else FinishAwardPoint(text, isGameWon, isSetWon);
+        new PointFlow(this, hudView, NameOf, OnGameDone).Show(servingPlayer!, fault, won);
     }
 
     /// <summary>"Match Point for Ana", "Break Point for You": reads well with any name, the default "You" included.</summary>
-    public static string PointText(string kind, string name) => Zel.HasText(name) ? kind + " for " + name : kind;
+    public static string PointText(string kind, string name) => PointFlow.PointText(kind, name);
 
     private string NameOf(int tag) => tag == 0 ? parameters.player1Name : parameters.player2Name;
 
     public override string PlayerName(int tag) => NameOf(tag);
-
-    private void FinishAwardPoint(string text, bool isGameWon, bool isSetWon)
-    {
-        var server = servingPlayer!;
-        int serverTag = server.playerTag, receiverTag = 1 - serverTag;
-        bool matchWon = score.isMatchWon();
-        AudioClip? sound = matchWon ? hudView.matchAudio
-            : isSetWon ? hudView.setAudio
-            : isGameWon ? hudView.gameAudio
-            : !score.isTiebreakSet() ? hudView.ScoreAudio(score.scores[serverTag], score.scores[receiverTag])
-            : null;
-
-        string? eventText =
-            score.isMatchPoint(0) ? PointText("Match Point", parameters.player1Name)
-            : score.isSetPoint(0) ? PointText("Set Point", parameters.player1Name)
-            : score.isMatchPoint(1) ? PointText("Match Point", parameters.player2Name)
-            : score.isSetPoint(1) ? PointText("Set Point", parameters.player2Name)
-            : score.isGamePoint(receiverTag) ? PointText("Break Point", NameOf(receiverTag))
-            : score.isGamePoint(serverTag) ? PointText("Game Point", NameOf(serverTag))
-            : null;
-
-        PlaySound(sound, 0.9f);
-        hudView.showText(text, () =>
-        {
-            if (matchWon) { OnGameDone(); return; }
-            var next = score.ShouldSwitchServePlayer() ? OtherPlayer(server) : server;
-            void Serve() => StartServe(next);
-            void EventThenServe()
-            {
-                if (eventText != null) hudView.showText(eventText, Serve);
-                else Serve();
-            }
-            if (next != server) hudView.showText("Serving " + NameOf(next.playerTag), EventThenServe);
-            else EventThenServe();
-        });
-    }
 
     protected virtual void OnGameDone()
     {

@@ -22,7 +22,7 @@ public static class HumanPlayerTutorial
     /// </summary>
     public static IEnumerator ReturnShotTutorial(this HumanPlayer player, ITutorialHud hud)
     {
-        var match = player.match;
+        var match = (MatchController)player.match;
         player.disableSwipe = true;
         ClearTrackers(player);
         yield return new WaitUntil(() => player.shotParams != null || !player.isActiveAndEnabled);
@@ -65,7 +65,7 @@ public static class HumanPlayerTutorial
     /// </summary>
     public static IEnumerator ServeTutorial(this HumanPlayer player, ITutorialHud hud)
     {
-        var match = player.match;
+        var match = (MatchController)player.match;
         yield return new WaitUntil(() => (player.ball != null && player.isInServe) || !player.isActiveAndEnabled);
         var serve = player.serveFlight;
         bool ServeGone() => player.serveFlight != serve || serve == null || serve.serveFinished || !player.isActiveAndEnabled;
@@ -112,7 +112,7 @@ public static class HumanPlayerTutorial
     /// </summary>
     public static IEnumerator ServeAtFullSpeedTutorial(this HumanPlayer player, ITutorialHud hud)
     {
-        var match = player.match;
+        var match = (MatchController)player.match;
         yield return new WaitUntil(() => (player.ball != null && player.isInServe) || !player.isActiveAndEnabled);
         var serve = player.serveFlight;
         bool ServeGone() => player.serveFlight != serve || serve == null || serve.serveFinished || !player.isActiveAndEnabled;
@@ -200,7 +200,7 @@ public static class HumanPlayerTutorial
         hud.HideHand();
         hud.HideNotification();
         player.disableSwipe = false;
-        Resume(player.match);
+        Resume((MatchController)player.match);
     }
 
     /// <summary>Real seconds that only count while the match is not paused.</summary>

@@ -1,4 +1,5 @@
 using Tennis.Game.Physics;
+using Tennis.Game.Players;
 
 namespace Tennis.Game.Match;
 
@@ -26,7 +27,7 @@ public interface ITutorialHud
     /// <summary>The court points of the hint being shown, or null when the hand is hidden.</summary>
     (Vector3 from, Vector3 to)? hint { get; }
 
-    /// <summary>Lays the target strip on the half of <paramref name="side"/> (see <see cref="TableMarker.SetToTable"/>).</summary>
+    /// <summary>Lays the target strip on the half of <paramref name="side"/> (see <c>TableMarker.SetToTable</c>).</summary>
     void SetMarker(float x, float tickness, int side, Table table);
     void SetMarkerColor(Color color);
     void ShowMarker(bool show);

@@ -12,7 +12,7 @@ namespace Tennis.Game.Match;
 /// controllers decide what happens around a point (texts, sounds, score display, server rotation, the end).
 /// Build it on an inactive object, fill its authored fields, then activate it.
 /// </summary>
-public partial class MatchController : Component
+public partial class MatchController : Component, IPlayerMatch
 {
     private static MatchParameters? _initParameters;
     static MatchController() => SingletonRegistry.Add(() => _initParameters = null);
@@ -63,6 +63,19 @@ public partial class MatchController : Component
     public readonly MatchStats stats = new();
     /// <summary>The replay of the last point, in matches that offer one.</summary>
     public InstantReplay? instantReplay;
+
+    // What the players read of the match.
+    Table IPlayerMatch.table => table;
+    Ball IPlayerMatch.ball => ball;
+    bool IPlayerMatch.isPaused => isPaused;
+    bool IPlayerMatch.ballInGame => ballInGame;
+    bool IPlayerMatch.showGame => showGame;
+    int IPlayerMatch.serveMistakes => serveMistakes;
+    int IPlayerMatch.numShotsInPoint => numShotsInPoint;
+    bool IPlayerMatch.isSplitScreen => InitParameters.gameMode == GameMode.SplitScreen;
+    AudioClip? IPlayerMatch.racketHit => racketHit;
+    IMatchHud IPlayerMatch.ui => ui;
+    IReadOnlyList<PlayerBase> IPlayerMatch.players => players;
 
     protected override void Awake()
     {

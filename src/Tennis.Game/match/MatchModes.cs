@@ -24,6 +24,12 @@ public interface IMatchMode
 
     /// <summary>The player leaves the match before it is over (a tournament counts it as forfeited).</summary>
     void LeftEarly(GameMatchController match) { }
+
+    /// <summary>
+    /// A controller of the mode's own, built still asleep beside the offline ones when the match scene is built
+    /// for one of its matches; null (the default) plays them with the offline controller.
+    /// </summary>
+    MatchController? BuildController(Physics.Table table, CameraController camera, IMatchDisplay hud) => null;
 }
 
 /// <summary>The one place where the game's modes of play are registered; the match starter and the match controller look them up here.</summary>

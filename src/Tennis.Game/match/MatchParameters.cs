@@ -1,3 +1,5 @@
+using Tennis.Game.Progression;
+
 namespace Tennis.Game.Match;
 
 public partial class MatchController
@@ -52,8 +54,10 @@ public partial class MatchController
         public int numGamesInSet = 4;
         private int _playerDefIndex = DefaultOpponent;
 
-        /// <summary>Looks up a computer opponent's flag and name; set by the roster once it exists.</summary>
-        public static Func<int, (int flag, string name)?>? opponentLookup;
+        private static IOpponentRoster? _roster;
+
+        /// <summary>Where a chosen computer opponent's flag and name come from; the game's set-up names the roster.</summary>
+        public static void UseRoster(IOpponentRoster? roster) => _roster = roster;
 
         public static MatchParameters CreateDefault() => new();
 
@@ -64,7 +68,7 @@ public partial class MatchController
             set
             {
                 _playerDefIndex = value;
-                if (opponentLookup?.Invoke(value) is { } def)
+                if (_roster?.Opponent(value) is { } def)
                 {
                     player2Flag = def.flag;
                     player2Name = def.name;

@@ -7,6 +7,9 @@ namespace Tennis.Game.Match;
 /// <summary>Assembles the match objects the way the match scene authors them: the controller with its court, ball trail and sounds.</summary>
 public static class MatchSetup
 {
+    /// <summary>The animated tennis player every match character is made from.</summary>
+    public static readonly ObjectTemplate Character = new("Character", () => CharacterFactory.Create());
+
     /// <summary>
     /// Builds a controller of type <typeparamref name="T"/> on the court, configured before it wakes (as authored
     /// fields are), then activates it: its creation runs at once and creates the ball and the players.

@@ -1,5 +1,3 @@
-using Tennis.Game.Platform;
-
 namespace Tennis.Game.Match;
 
 /// <summary>Turns the screens' match requests into match parameters: split screen and prepared matches itself, the other kinds through their registered <see cref="MatchModes"/>.</summary>

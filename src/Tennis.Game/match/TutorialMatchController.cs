@@ -1,10 +1,8 @@
 using System.Collections;
-using Tennis.Game.MatchUI;
 using Tennis.Game.Physics;
 using Tennis.Game.Platform;
 using Tennis.Game.Players;
 using Tennis.Game.Progression;
-using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game.Match;
 

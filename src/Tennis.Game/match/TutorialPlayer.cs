@@ -2,6 +2,7 @@ using Tennis.Game.Physics;
 using Tennis.Game.Platform;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Players;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Match;
 
@@ -23,7 +24,7 @@ public class TutorialPlayer : PlayerBase
     /// <summary>Strokes played (serves included).</summary>
     public int strokes;
 
-    public override void Init(MatchController theMatch, int tag, int side)
+    public override void Init(IPlayerMatch theMatch, int tag, int side)
     {
         base.Init(theMatch, tag, side);
         var roster = PlayerDeffinition.instance;

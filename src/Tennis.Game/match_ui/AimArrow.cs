@@ -1,4 +1,4 @@
-using Tennis.Game.Match;
+using Tennis.Game.Players;
 
 namespace Tennis.Game.MatchUI;
 

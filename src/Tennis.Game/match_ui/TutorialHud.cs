@@ -1,5 +1,6 @@
 using Tennis.Game.Match;
 using Tennis.Game.Physics;
+using Tennis.Game.Players;
 using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game.MatchUI;

@@ -1,5 +1,4 @@
 using Tennis.Game.Match;
-using Tennis.Game.Platform;
 using Tennis.Game.Players;
 using Tennis.Game.Progression;
 
@@ -422,16 +421,10 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         ball.isBallInGame = false;
         foreach (var p in players) p.OnPointWon(player);
 
-        score.AwardPointTo(player.playerTag);
-        bool isGameWon = score.isGameWon();
-        if (isGameWon) score.AwardGameTo(score.LeaderTag());
-        bool isSetWon = score.isSetWon();
-        if (isSetWon)
+        var won = PointFlow.Score(score, player.playerTag);
+        if (won.set)
         {
-            // The set goes to whoever led on games before the award clears them.
-            int setWinner = score.GamesLeaderTag();
-            score.AwardSetTo(setWinner);
-            if (setWinner != 0) parameters.player2Score++;
+            if (won.setWinner != 0) parameters.player2Score++;
             else parameters.player1Score++;
         }
         CountPoint(player, fault);
@@ -441,69 +434,20 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             + " games " + score.games[0] + "-" + score.games[1] + " sets " + score.sets[0] + "-" + score.sets[1]);
         _announcing = true;
 
-        desiredCrowdVolume = normalCrowdLevel;
-        volumeSpeed = 6f;
-        PlaySound(cheerGood, 0.25f);
-
-        var (s1, s2) = hudView.ScoreStringForPoints(servingPlayer?.playerTag ?? 0, score);
-        string text = s1 == s2 && (score.scores[0] > 2 || score.scores[1] > 2) && !score.isTiebreakSet() ? s1 : s1 + ":" + s2;
-        if (isSetWon) text = "Sets " + score.sets[0] + " : " + score.sets[1];
-        else if (isGameWon) text = score.isTiebreakSet() ? "Tiebreak" : "Games " + score.games[0] + ":" + score.games[1];
-
-        var (first, second) = ChatPhrases.For(player == human, fault == FaultReason.Out);
-        chat.showMessageButtons(first[GameRandom.Range(0, first.Length)], second[GameRandom.Range(0, second.Length)]);
-
-        if (fault == FaultReason.Out)
+        new PointFlow(this, hudView, NameOf, OnGameDone)
         {
-            PlaySound(hudView.outAudio, 0.17f);
-            hudView.showText("Out", () => FinishAwardPoint(text, isGameWon, isSetWon));
-        }
-        else if (fault == FaultReason.PointWon && ball.isInServe)
-            hudView.showText("Ace", () => FinishAwardPoint(text, isGameWon, isSetWon));
-        else FinishAwardPoint(text, isGameWon, isSetWon);
+            goesOn = () => !_left,
+            afterScore = () =>
+            {
+                var (first, second) = ChatPhrases.For(player == human, fault == FaultReason.Out);
+                chat.showMessageButtons(first[GameRandom.Range(0, first.Length)], second[GameRandom.Range(0, second.Length)]);
+            },
+            beforeServe = () => _announcing = false,
+            callVolume = 0.6f,
+        }.Show(servingPlayer ?? players[0], fault, won);
     }
 
     private string NameOf(int tag) => tag == 0 ? parameters.player1Name : parameters.player2Name;
-
-    public void FinishAwardPoint(string text, bool isGameWon, bool isSetWon)
-    {
-        if (_left) return;
-        var server = servingPlayer ?? players[0];
-        int serverTag = server.playerTag, receiverTag = 1 - serverTag;
-        bool matchWon = score.isMatchWon();
-        AudioClip? sound = matchWon ? hudView.matchAudio
-            : isSetWon ? hudView.setAudio
-            : isGameWon ? hudView.gameAudio
-            : !score.isTiebreakSet() ? hudView.ScoreAudio(score.scores[serverTag], score.scores[receiverTag])
-            : null;
-        string? eventText =
-            score.isMatchPoint(0) ? "Match Point " + parameters.player1Name
-            : score.isSetPoint(0) ? "Set Point " + parameters.player1Name
-            : score.isMatchPoint(1) ? "Match Point " + parameters.player2Name
-            : score.isSetPoint(1) ? "Set Point " + parameters.player2Name
-            : score.isGamePoint(receiverTag) ? "Breakpoint " + NameOf(receiverTag)
-            : score.isGamePoint(serverTag) ? "Gamepoint " + NameOf(serverTag)
-            : null;
-        PlaySound(sound, 0.6f);
-        hudView.showText(text, () =>
-        {
-            if (_left) return;
-            if (matchWon) { OnGameDone(); return; }
-            var next = score.ShouldSwitchServePlayer() ? OtherPlayer(server) : server;
-            void Serve()
-            {
-                _announcing = false;
-                if (!_left) StartServe(next);
-            }
-            void EventThenServe()
-            {
-                if (eventText != null) hudView.showText(eventText, Serve);
-                else Serve();
-            }
-            if (next != server) hudView.showText("Serving " + NameOf(next.playerTag), EventThenServe);
-            else EventThenServe();
-        });
-    }
 
     // ---- chat ----
 

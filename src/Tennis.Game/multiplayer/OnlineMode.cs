@@ -19,17 +19,13 @@ public sealed class OnlineMode : IMatchMode
     public static string? playerName;
     /// <summary>How much faster than normal online matches run (scripted runs and tests; both players must agree).</summary>
     public static float speed = 1f;
+    /// <summary>The fastest that scripted runs may play.</summary>
+    public const float MaxSpeed = 20f;
 
     static OnlineMode() => Platform.SingletonRegistry.Add(() => { gamesInSet = DefaultGamesInSet; playerName = null; speed = 1f; });
 
     public MatchKind kind => MatchKind.Multiplayer;
     public MatchController.GameMode gameMode => MatchController.GameMode.Multiplayer;
-
-    public static void Register()
-    {
-        MatchModes.Register(new OnlineMode());
-        MatchSceneBuilder.onlineController = Build;
-    }
 
     /// <summary>The name this player shows to the opponent.</summary>
     public static string MyName() => string.IsNullOrWhiteSpace(playerName) ? CareerBackend.instance.Name() : playerName!.Trim();
@@ -55,12 +51,11 @@ public sealed class OnlineMode : IMatchMode
         return p;
     }
 
-    private static MatchController Build(Table table, CameraController camera, IMatchDisplay hud)
+    public MatchController BuildController(Table table, CameraController camera, IMatchDisplay hud)
         => MatchSetup.PrepareController<MultiplayerMatchController>(table, c =>
         {
             c.hudView = hud;
             c.cameraController = camera;
-            c.characterTemplate = MatchSceneBuilder.Character;
-            c.timeScale *= Math.Clamp(speed, 0.1f, 5f);
+            c.characterTemplate = MatchSetup.Character;
         });
 }

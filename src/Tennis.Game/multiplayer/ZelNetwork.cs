@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Tennis.Engine;
 using Tennis.Game.Physics;
 using Tennis.Game.Platform;
 
@@ -74,13 +73,15 @@ public class ZelNetwork
     private static ZelNetwork? instance_;
     private static readonly Func<ZelNetwork> defaultFactory = () => new ZelNetwork();
 
+    private static Func<ZelNetwork> factory = defaultFactory;
+
     static ZelNetwork() => SingletonRegistry.Add(() => { instance_ = null; factory = defaultFactory; });
 
     /// <summary>
-    /// Makes the object behind <see cref="instance"/>. The relay adapter installs itself here; until one does,
-    /// the channel is the bare base, which connects nowhere and sends nothing.
+    /// Names what makes the object behind <see cref="instance"/>: the game's set-up names the relay adapter; until
+    /// it does, the channel is the bare base, which connects nowhere and sends nothing.
     /// </summary>
-    public static Func<ZelNetwork> factory { get; set; } = defaultFactory;
+    public static void Use(Func<ZelNetwork> make) => factory = make;
 
     /// <summary>The process-wide channel, created and initialised on first use; it outlives every scene.</summary>
     public static ZelNetwork instance

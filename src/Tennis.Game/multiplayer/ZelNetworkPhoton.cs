@@ -23,11 +23,8 @@ public class ZelNetworkPhoton : ZelNetwork
     public const string DefaultAppId = "5b1f3c2e-8a47-4d0e-9c61-2f7e0b9d4a13";
     public const string LevelNameProperty = "levelName";
 
-    /// <summary>Makes this adapter the channel every later <see cref="ZelNetwork.instance"/> returns.</summary>
-    public static void Install() => factory = () => new ZelNetworkPhoton();
-
     /// <summary>Whether the machine has a network to reach the relay; the desktop always has loopback.</summary>
-    public static Func<bool> networkAvailable = () => true;
+    public static bool networkAvailable() => true;
 
     public RelayClient client { get; private set; } = null!;
 

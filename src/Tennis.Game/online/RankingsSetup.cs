@@ -2,8 +2,8 @@ using Tennis.Game.Progression;
 
 namespace Tennis.Game.Online;
 
-/// <summary>Plugs the rankings client into the ranked modes' results.</summary>
-public static class RankingsSetup
+/// <summary>The rankings client as the ranked modes' reporter of results.</summary>
+public sealed class RankingsSetup : IRankingsReporter
 {
-    public static void Register() => RankingsReport.gameDone = addedScore => OnlineRankings.instance?.ReportGameDone(addedScore) ?? 0;
+    public int GameDone(int addedScore) => OnlineRankings.instance?.ReportGameDone(addedScore) ?? 0;
 }

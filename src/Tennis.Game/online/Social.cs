@@ -92,10 +92,15 @@ public sealed class SocialAuthentication : Component
     public const string AchivementsSignInText = "Sign in with Google to access Leaderboards and Achivements!";
     public const string Later = "Later";
 
-    /// <summary>The game's own achievements screen; set by the menu scene that has one.</summary>
-    public static Action? ownAchivementsView;
-    /// <summary>The game's own leaderboard screen; set by the menu scene that has one.</summary>
-    public static Action? ownLeaderboardView;
+    private static Action? ownAchivementsView;
+    private static Action? ownLeaderboardView;
+
+    /// <summary>The game's own achievements and leaderboard screens, shown in place of the platform's; named by the menu scene that has them.</summary>
+    public static void UseOwnViews(Action? achievements, Action? leaderboard)
+    {
+        ownAchivementsView = achievements;
+        ownLeaderboardView = leaderboard;
+    }
 
     static SocialAuthentication() => SingletonRegistry.Add(() => { ownAchivementsView = null; ownLeaderboardView = null; });
 

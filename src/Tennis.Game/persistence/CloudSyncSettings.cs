@@ -13,11 +13,21 @@ public static class CloudSyncSettings
 
     static CloudSyncSettings() => SingletonRegistry.Add(Reset);
 
-    /// <summary>Whether saves go through the cloud-synchronised store; the game's set-up points it at the configuration's <c>useCloudSync</c>. Read once, when the save access is first chosen.</summary>
-    public static Func<bool> useCloudSync = DefaultUseCloudSync;
+    private static Func<bool> _useCloudSync = DefaultUseCloudSync;
+    private static Func<string?> _cloudFolder = DefaultCloudFolder;
 
-    /// <summary>The shared cloud folder (the game's set-up points it at the configuration's <c>cloudFolder</c>); nothing keeps the cloud store on this machine only.</summary>
-    public static Func<string?> cloudFolder = DefaultCloudFolder;
+    /// <summary>Names where the two settings below are read; the game's set-up points them at the configuration.</summary>
+    public static void Use(Func<bool> useCloudSync, Func<string?> cloudFolder)
+    {
+        _useCloudSync = useCloudSync;
+        _cloudFolder = cloudFolder;
+    }
+
+    /// <summary>Whether saves go through the cloud-synchronised store (the configuration's <c>useCloudSync</c>). Read once, when the save access is first chosen.</summary>
+    public static bool useCloudSync => _useCloudSync();
+
+    /// <summary>The shared cloud folder (the configuration's <c>cloudFolder</c>); nothing keeps the cloud store on this machine only.</summary>
+    public static string? cloudFolder => _cloudFolder();
 
     /// <summary>Seconds of real time between two looks at the cloud folder.</summary>
     public static float pollSeconds = 5f;
@@ -27,8 +37,8 @@ public static class CloudSyncSettings
 
     private static void Reset()
     {
-        useCloudSync = DefaultUseCloudSync;
-        cloudFolder = DefaultCloudFolder;
+        _useCloudSync = DefaultUseCloudSync;
+        _cloudFolder = DefaultCloudFolder;
         pollSeconds = 5f;
         uploadDelaySeconds = 0.5f;
     }

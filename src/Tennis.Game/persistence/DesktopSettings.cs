@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tennis.Engine;
 using Tennis.Game.Platform;
 
 namespace Tennis.Game.Persistence;

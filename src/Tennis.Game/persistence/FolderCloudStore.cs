@@ -1,5 +1,4 @@
 using System.Text;
-using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 
 namespace Tennis.Game.Persistence;
@@ -35,7 +34,7 @@ public sealed class FolderCloudStore : IZelCloudStore
     /// <summary>A store over the internal directory and the configured cloud folder, brought up to date before first use.</summary>
     public static FolderCloudStore FromSettings()
     {
-        var store = new FolderCloudStore(() => ZelFileIOLocal.internalDirectory(), CloudSyncSettings.cloudFolder());
+        var store = new FolderCloudStore(ZelFileIOLocal.InternalDirectory, CloudSyncSettings.cloudFolder);
         // Take in what other installs left before any store loads, so a new install starts from their progress.
         // Nothing is loaded yet, so there is nobody to notify.
         store.Synchronize();

@@ -93,7 +93,6 @@ internal sealed class ProtoReader
 
     public bool AtEnd => _position >= _end;
 
-    /// <summary>The next field key as (field number, wire type).</summary>
     // What is read and what is refused follows the reference implementation (protoc, libprotobuf): a key is a
     // 32-bit varint of at most five bytes, a value a varint of at most ten bytes whose bits past 64 are dropped, a
     // length at most five bytes and below 2^31. Anything else the reference reads is read the same way here.

@@ -6,9 +6,15 @@ namespace Tennis.Game.Persistence;
 public static class SaveClock
 {
     private static readonly Func<DateTime> RealClock = () => DateTime.UtcNow;
-    static SaveClock() => SingletonRegistry.Add(() => utcNow = RealClock);
+    private static Func<DateTime> _clock = RealClock;
 
-    public static Func<DateTime> utcNow = RealClock;
+    static SaveClock() => SingletonRegistry.Add(() => _clock = RealClock);
 
-    public static DateTime UtcNow => utcNow();
+    /// <summary>Stamps records with <paramref name="clock"/> from now on (tests).</summary>
+    public static void Use(Func<DateTime> clock) => _clock = clock;
+
+    /// <summary>The clock in use, to hand back to <see cref="Use"/> later.</summary>
+    public static Func<DateTime> clock => _clock;
+
+    public static DateTime UtcNow => _clock();
 }

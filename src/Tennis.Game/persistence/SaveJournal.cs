@@ -1,4 +1,3 @@
-using Tennis.Engine;
 using Tennis.Game.Platform;
 
 namespace Tennis.Game.Persistence;
@@ -25,7 +24,7 @@ public static class SaveJournal
     private static Held? _open;
 
     /// <summary>Called with the number of each journal file write and store write of a step, for the save tests.</summary>
-    public static Action<int>? afterWrite;
+    public static event Action<int>? afterWrite;
 
     static SaveJournal() => SingletonRegistry.Add(() => { _open = null; afterWrite = null; });
 

@@ -1,4 +1,3 @@
-using Tennis.Engine;
 using Tennis.Game.Platform;
 
 namespace Tennis.Game.Persistence;

@@ -24,7 +24,7 @@ public class ZelFileIOCloudSync
 
     private static ZelFileIOCloudSync Create()
     {
-        if (!CloudSyncSettings.useCloudSync()) return new ZelFileIOCloudSync();
+        if (!CloudSyncSettings.useCloudSync) return new ZelFileIOCloudSync();
         return new ZelWhisperSyncFileIOSync(FolderCloudStore.FromSettings());
     }
 }

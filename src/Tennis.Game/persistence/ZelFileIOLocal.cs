@@ -7,12 +7,17 @@ namespace Tennis.Game.Persistence;
 public class ZelFileIOLocal : ZelFileIO
 {
     private static readonly Func<string> DefaultDirectory = () => ZelSupportMenu.instance.GetInternalPath();
-    static ZelFileIOLocal() => SingletonRegistry.Add(() => internalDirectory = DefaultDirectory);
+    private static Func<string> _directory = DefaultDirectory;
+
+    static ZelFileIOLocal() => SingletonRegistry.Add(() => _directory = DefaultDirectory);
 
     /// <summary>Where the store files live, asked on every access: the support bridge's internal directory.</summary>
-    public static Func<string> internalDirectory = DefaultDirectory;
+    public static string InternalDirectory() => _directory();
 
-    public static string FullPath(string name) => SaveFileNames.Combine(internalDirectory(), name);
+    /// <summary>Keeps the store files where <paramref name="directory"/> says from now on (processes and benchmarks of their own).</summary>
+    public static void UseDirectory(Func<string> directory) => _directory = directory;
+
+    public static string FullPath(string name) => SaveFileNames.Combine(InternalDirectory(), name);
 
     public override void Write(string path, string text) => Write(path, Encoding.UTF8.GetBytes(text));
 

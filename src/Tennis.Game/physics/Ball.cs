@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Tennis.Game.Physics;
 
 /// <summary>Raised for every contact of the ball that the rally may care about; <paramref name="tag"/> is null when it left the playground.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tennis.Engine;
-
 namespace Tennis.Game.Physics;
 
 /// <summary>

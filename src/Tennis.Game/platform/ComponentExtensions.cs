@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tennis.Engine;
-
 namespace Tennis.Game.Platform;
 
 /// <summary>Delayed calls owned by a component: they stop when the component goes away.</summary>

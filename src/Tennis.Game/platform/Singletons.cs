@@ -1,5 +1,3 @@
-using Tennis.Engine;
-
 namespace Tennis.Game.Platform;
 
 /// <summary>Base of plain objects that need a set-up step after creation.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Tennis.Engine;
 
 namespace Tennis.Game.Platform;
 

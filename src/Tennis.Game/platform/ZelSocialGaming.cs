@@ -1,5 +1,3 @@
-using Tennis.Engine;
-
 namespace Tennis.Game.Platform;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Net.NetworkInformation;
-using Tennis.Engine;
 
 namespace Tennis.Game.Platform;
 

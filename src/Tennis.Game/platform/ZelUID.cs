@@ -1,5 +1,3 @@
-using Tennis.Engine;
-
 namespace Tennis.Game.Platform;
 
 /// <summary>The install identifier, kept in "zeluid.txt" in the player's data folder.</summary>

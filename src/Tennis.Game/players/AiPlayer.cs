@@ -1,7 +1,6 @@
-using Tennis.Game.Match;
 using Tennis.Game.Physics;
-using Tennis.Game.Platform;
 using Tennis.Game.Players.Character;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Players;
 
@@ -34,7 +33,7 @@ public class AiPlayer : PlayerBase
     private int scoreDifference => match.ScoreDifference(playerTag);
 
     /// <summary>Sets the player up with its definition's equipment, walking speed and look. <paramref name="flag"/> has no effect.</summary>
-    public void Init(MatchController theMatch, int tag, int side, PlayerDeffinition.PlayerDef def, PlayerBase theOpponent, int flag)
+    public void Init(IPlayerMatch theMatch, int tag, int side, PlayerDeffinition.PlayerDef def, PlayerBase theOpponent, int flag)
     {
         Init(theMatch, tag, side);
         opponent = theOpponent;

@@ -1,4 +1,3 @@
-using Tennis.Game.Match;
 using Tennis.Game.Physics;
 using Tennis.Game.Platform;
 using Tennis.Game.Players.Character;
@@ -28,7 +27,7 @@ public partial class HumanPlayer : PlayerBase
     public float fwdTime = 0.1f;
     public float swipeDuration = 0.2f;
     public bool readyToTakeServe;
-    public CameraController? myCamera;
+    public IPlayerCamera? myCamera;
     public float cameraSpeed = 2.5f;
     public bool isInTutorial;
     public bool disableSwipe;
@@ -50,7 +49,7 @@ public partial class HumanPlayer : PlayerBase
     private bool automatic => match.showGame || autoPilot;
     private ITouchHud? touchHud => match.ui as ITouchHud;
 
-    public void Init(MatchController theMatch, int tag, int side, CameraController? camera, PlayerBase? opponent)
+    public void Init(IPlayerMatch theMatch, int tag, int side, IPlayerCamera? camera, PlayerBase? opponent)
     {
         base.Init(theMatch, tag, side);
         ai = opponent;

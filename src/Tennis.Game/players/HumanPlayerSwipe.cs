@@ -1,4 +1,3 @@
-using Tennis.Game.Match;
 using Tennis.Game.Physics;
 
 namespace Tennis.Game.Players;
@@ -101,7 +100,7 @@ public partial class HumanPlayer
         UpdateArrow();
     }
 
-    private bool IsSplitScreen() => MatchController.InitParameters.gameMode == MatchController.GameMode.SplitScreen;
+    private bool IsSplitScreen() => match.isSplitScreen;
 
     private void UpdateArrow()
     {
@@ -167,27 +166,44 @@ public partial class HumanPlayer
         return k * maxSpin * r * (ortogonalDistance >= 0f ? tableSide : -tableSide);
     }
 
-    /// <summary>The stroke the swipe asks for. <paramref name="zRange"/> is the serve depth range; rallies take their depth from the racket.</summary>
+    /// <summary>
+    /// Degrees the swipe's direction turns for an incoming ball with the most side spin: against the spin, as the
+    /// ball kicks off the racket that way (the help arrow shows the same turn).
+    /// </summary>
+    public const float IncomingSpinTurnDegrees = -5.5f;
+    /// <summary>
+    /// The least depth (metres on the court) a swipe counts as having: one almost straight across the court still
+    /// aims at the target depth instead of sending the ball sideways without end.
+    /// </summary>
+    public const float MinSwipeDepth = 0.05f;
+    /// <summary>A swipe whose course on the court is shorter than this (metres) has no direction.</summary>
+    private const float NoSwipeLength = 0.00001f;
+
+    /// <summary>The stroke the player's swipe asks for. <paramref name="zRange"/> is the serve depth range; rallies take their depth from the racket.</summary>
     public HitParams HitParamsFromGestureTracker(float normalizedPenalty, MathEx.Range? zRange, MathEx.Range theHeightRange, bool isServe)
+        => HitParamsFromGestureTracker(gestureTracker, normalizedPenalty, zRange, theHeightRange, isServe);
+
+    /// <summary>The stroke that <paramref name="swipe"/> asks for, read on this player's court through its camera.</summary>
+    public HitParams HitParamsFromGestureTracker(GestureTracker swipe, float normalizedPenalty, MathEx.Range? zRange, MathEx.Range theHeightRange, bool isServe)
     {
         float np = normalizedPenalty, hw = table.halphwidth, hl = table.halphLength, s = tableSide;
         var theBall = ball!;
-        if (automatic || gestureTracker.Count() < 2)
+        if (automatic || swipe.Count() < 2)
             return CreateHitParams(new Vector3(0f, 0f, -s * 0.5f * hl), theHeightRange, 0f, 0f, 1f, false, 0f, isServe);
 
-        var chord = gestureTracker.CalculateFirstToLastPoint();
-        float bulge = gestureTracker.CalculateMaxOrtogonalDistance().distance;
+        var chord = swipe.CalculateFirstToLastPoint();
+        float bulge = swipe.CalculateMaxOrtogonalDistance().distance;
         float spin = GetSpin(bulge, new Vector2(chord.X, chord.Y).Length(), np);
 
         float startX = Math.Clamp(theBall.transform.position.X, -hw, hw);
-        var firstScreen = gestureTracker.fingerPosQueue[0].screenPos;
+        var firstScreen = swipe.fingerPosQueue[0].screenPos;
         var pf = TablePoint(firstScreen);
         var pl = TablePoint(firstScreen + chord);
         var d = pl - pf;
-        float turn = -5.5f * theBall.origSpin.X / maxSpin * Mathf.Deg2Rad;
+        float turn = IncomingSpinTurnDegrees * theBall.origSpin.X / maxSpin * Mathf.Deg2Rad;
         d = Vector3.Transform(d, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn));
         float flatLength = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        float dzNorm = flatLength <= 0.00001f ? 0f : d.Z / flatLength;
+        float dzNorm = flatLength <= NoSwipeLength ? 0f : d.Z / flatLength;
 
         float pace = gestureSpeedRange.InverseLerp(Vector3.Distance(pf, pl) / swipeDuration);
         bool defensive = isDefenseShot(d.X, d.Z);
@@ -197,7 +213,7 @@ public partial class HumanPlayer
         else { lateral = -d.X; depth = d.Z; }
 
         float zt = isServe ? -s * hl * (zRange ?? zRangeServe).Lerp(np) : -s * hl * racketSpeed.z(np);
-        float divisor = MathEx.SignZeroPositive(depth) * MathF.Max(MathF.Abs(depth), 0.05f);
+        float divisor = MathEx.SignZeroPositive(depth) * MathF.Max(MathF.Abs(depth), MinSwipeDepth);
         float x = startX + lateral / divisor * (zt - theBall.transform.position.Z);
         // A serve goes where the swipe points as seen from the ball on the screen, wherever the finger went down:
         // the line of the swipe continued from the ball meets the target depth there. Pressing under the player
@@ -299,9 +315,16 @@ public partial class HumanPlayer
         get
         {
             if (!IsSplitScreen()) return 0;
-            int index = match.players.IndexOf(this);
+            int index = IndexIn(match.players);
             return index == 1 ? 0 : 1;
         }
+    }
+
+    private int IndexIn(IReadOnlyList<PlayerBase> players)
+    {
+        for (int i = 0; i < players.Count; i++)
+            if (players[i] == this) return i;
+        return -1;
     }
 
     private void ClaimGamepad()

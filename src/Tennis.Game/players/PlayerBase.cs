@@ -1,4 +1,3 @@
-using Tennis.Game.Match;
 using Tennis.Game.Physics;
 using Tennis.Game.Progression;
 
@@ -16,7 +15,7 @@ public abstract partial class PlayerBase : Component, ITablePlayer
     private static readonly string[] DirectionBools = { "Left", "Right", "LeftBack", "RightBack", "Forward", "Back" };
 
     public Ball? ball;
-    public MatchController match = null!;
+    public IPlayerMatch match = null!;
     public Table table = null!;
     public int playerTag;
     public int tableSide { get; set; }
@@ -83,7 +82,7 @@ public abstract partial class PlayerBase : Component, ITablePlayer
 
     // --- virtual operations, in their fixed order ---
 
-    public virtual void Init(MatchController theMatch, int tag, int side)
+    public virtual void Init(IPlayerMatch theMatch, int tag, int side)
     {
         match = theMatch;
         table = theMatch.table;

@@ -1,5 +1,6 @@
 using Tennis.Game.Physics;
 using Tennis.Game.Platform;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Players;
 

@@ -1,5 +1,3 @@
-using Tennis.Game.Match;
-
 namespace Tennis.Game.Players;
 
 /// <summary>
@@ -12,7 +10,7 @@ public sealed class PositionFollower : Component
     public Vector3 offset;
     public TrailRenderer? myTrailRenderer;
     public bool disableRenderWhenBallNotInGame = true;
-    public MatchController? match;
+    public IPlayerMatch? match;
     public bool disableTrail;
     public float trailTime;
 

@@ -1,4 +1,3 @@
-using Tennis.Game.Match;
 using Tennis.Game.Platform;
 
 namespace Tennis.Game.Players;
@@ -107,7 +106,7 @@ public static class Autoplay
     static Autoplay() => SingletonRegistry.Add(() => enabled = false);
 
     /// <summary>Called once the match scene has its players.</summary>
-    public static void Attach(MatchController match)
+    public static void Attach(IPlayerMatch match)
     {
         if (!enabled) return;
         for (int i = 0; i < match.players.Count; i++)

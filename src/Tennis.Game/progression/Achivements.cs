@@ -1,5 +1,4 @@
 using Tennis.Game.Persistence;
-using Tennis.Game.Platform;
 
 namespace Tennis.Game.Progression;
 

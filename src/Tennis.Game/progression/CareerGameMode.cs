@@ -1,8 +1,6 @@
 using System.Text.Json.Serialization;
-using Tennis.Game.Match;
 using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
-using Tennis.Game.Players;
 
 namespace Tennis.Game.Progression;
 

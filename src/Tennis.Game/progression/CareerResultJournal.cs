@@ -1,7 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tennis.Engine;
-using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 
 namespace Tennis.Game.Progression;
@@ -31,7 +29,7 @@ public static class CareerResultJournal
     }
 
     /// <summary>Called after each step of recording a result, with its number; the save tests stop a process there.</summary>
-    public static Action<int>? afterStep;
+    public static event Action<int>? afterStep;
 
     static CareerResultJournal() => SingletonRegistry.Add(() => afterStep = null);
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tennis.Engine;
 using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 
@@ -69,8 +68,16 @@ public sealed class ConfigBase
         }
     }
 
-    /// <summary>The profile's creation time, as ticks; supplied by the profile once it exists.</summary>
-    public static Func<long>? profileCreationTicks;
+    /// <summary>The profile's creation time, as ticks, once a profile exists.</summary>
+    public interface IProfileCreation
+    {
+        long? creationTicks { get; }
+    }
+
+    private static IProfileCreation? _profile;
+
+    /// <summary>Where the promotion reads the profile's creation time; the game's set-up names the profile.</summary>
+    public static void UseProfile(IProfileCreation? profile) => _profile = profile;
 
     public bool shouldShowAmazonAds => !string.IsNullOrEmpty(amazonAppKey);
 
@@ -80,7 +87,7 @@ public sealed class ConfigBase
         get
         {
             if (!noAdsOnPromotionDay) return false;
-            var creation = new DateTime(profileCreationTicks?.Invoke() ?? SaveClock.UtcNow.Ticks);
+            var creation = new DateTime(_profile?.creationTicks ?? SaveClock.UtcNow.Ticks);
             if (IsInWindow(promotionStart, promotionEnd, creation)) return true;
             Log.Info("PROMOTION LIST");
             foreach (var window in promotions)

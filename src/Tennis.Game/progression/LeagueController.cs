@@ -1,6 +1,5 @@
 using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
-using Tennis.Game.Players;
 
 namespace Tennis.Game.Progression;
 

@@ -25,12 +25,17 @@ public sealed class PlayerSettings : SingletonInit<PlayerSettings>
 
     private PlayerModel model = new();
 
+    /// <summary>The profile's creation time for the configuration's promotions, once the profile is loaded.</summary>
+    public sealed class Creation : ConfigBase.IProfileCreation
+    {
+        public long? creationTicks => _instance?.model.creationTime;
+    }
+
     public PlayerModel Model => model;
 
     public override void Init()
     {
         Log.Info("PERSITENT DATA: " + Application.persistentDataPath);
-        ConfigBase.profileCreationTicks = () => model.creationTime;
         if (ProtoIO.LoadFromFileCloudSync(PlayerFilename, out PlayerModel? loaded) && loaded != null)
         {
             model = loaded;

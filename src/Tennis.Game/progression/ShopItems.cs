@@ -1,7 +1,5 @@
-using Tennis.Engine;
 using Tennis.Game.Physics;
 using Tennis.Game.Platform;
-using Tennis.Game.Players;
 
 namespace Tennis.Game.Progression;
 

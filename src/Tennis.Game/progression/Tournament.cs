@@ -1,5 +1,4 @@
 using Tennis.Game.Persistence;
-using Tennis.Game.Players;
 
 namespace Tennis.Game.Progression;
 

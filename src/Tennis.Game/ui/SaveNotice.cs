@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
 

@@ -85,6 +85,24 @@ public class LifecycleTests : EngineTestBase
         HeadlessHost.Run(100, 0.005f); // 0.5 s of game time
         Assert.InRange(r.calls.Count(c => c == "FixedUpdate"), 24, 25);
     }
+
+    [Theory]
+    [InlineData(10f, 10f)]
+    [InlineData(0f, 1f)] // a rate that would stop or reverse the clock is real time
+    [InlineData(float.NaN, 1f)]
+    public void A_faster_clock_runs_real_time_game_time_and_physics_alike(float rate, float expected)
+    {
+        var r = new GameObject("a").AddComponent<Recorder>();
+        Time.clockRate = rate;
+        Time.timeScale = 0.5f;
+        HeadlessHost.Run(10, 0.02f); // 0.2 s measured by the host
+        Assert.Equal(0.2f * expected, Time.unscaledTime, 4);
+        Assert.Equal(0.1f * expected, Time.time, 4);
+        Assert.Equal((int)MathF.Round(5 * expected), r.calls.Count(c => c == "FixedUpdate"));
+
+        EngineLoop.Reset();
+        Assert.Equal(1f, Time.clockRate);
+    }
 }
 
 public class SceneTests : EngineTestBase

@@ -3,9 +3,8 @@ using System.Text.RegularExpressions;
 namespace Tennis.Game.Tests.Architecture;
 
 /// <summary>
-/// The game's folders layer: a folder uses only the folders in the rows below its own, and the few edges that
-/// point up are listed with their reason. A folder that holds no types yet is fine; a folder missing from the
-/// table is not.
+/// The game's folders layer: a folder uses only the folders in its own row and the rows below, never one above.
+/// A folder that holds no types yet is fine; a folder missing from the table is not.
 /// </summary>
 public class FolderLayeringTests
 {
@@ -36,14 +35,6 @@ public class FolderLayeringTests
         [""],
     ];
 
-    /// <summary>The references that point up the table, each with why it stays.</summary>
-    private static readonly (string from, string to, string why)[] Upward =
-    [
-        ("progression", "players", "the shop's catalogue and the career list the rackets, shoes and opponents that the players play with"),
-        ("players", "match", "a player plays under its match controller and talks to the display through the interfaces the match owns"),
-        ("match", "match_ui", "the match scene builder puts the display into the scene: the one place where the match meets its display"),
-    ];
-
     private static readonly Lazy<FolderGraph> Graph = new(() => FolderGraph.Read(typeof(GameSetup).Assembly));
 
     private static int Row(string folder) => Array.FindIndex(Layers, row => row.Contains(folder));
@@ -56,26 +47,15 @@ public class FolderLayeringTests
     }
 
     [Fact]
-    public void No_folder_uses_a_folder_above_it_except_the_listed_ones()
+    public void No_folder_uses_a_folder_above_it()
     {
         var wrong = Graph.Value.edges
             .Where(e => Row(e.Key.from) >= 0 && Row(e.Key.to) >= 0)
-            .Where(e => Row(e.Key.to) > Row(e.Key.from) && !Upward.Any(u => u.from == e.Key.from && u.to == e.Key.to))
+            .Where(e => Row(e.Key.to) > Row(e.Key.from))
             .Select(e => $"{e.Key.from} -> {e.Key.to} ({e.Value})")
             .OrderBy(x => x)
             .ToList();
         Assert.True(wrong.Count == 0, "References up the layer table:\n" + string.Join("\n", wrong));
-    }
-
-    [Fact]
-    public void Every_listed_upward_edge_is_still_there_and_points_up()
-    {
-        foreach (var (from, to, why) in Upward)
-        {
-            Assert.True(Row(from) >= 0 && Row(to) > Row(from), $"{from} -> {to} does not point up the table");
-            bool bothHaveTypes = Graph.Value.folders.Contains(from) && Graph.Value.folders.Contains(to);
-            Assert.False(bothHaveTypes && !Graph.Value.edges.ContainsKey((from, to)), $"{from} -> {to} is gone: drop its row ({why})");
-        }
     }
 
     [Fact]

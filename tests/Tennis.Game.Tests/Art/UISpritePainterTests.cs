@@ -2,6 +2,7 @@ using Tennis.Game.Art;
 
 namespace Tennis.Game.Tests.Art;
 
+[Collection(GameContext.Name)]
 public sealed class UISpritePainterTests
 {
     [Fact]

@@ -43,7 +43,7 @@ public sealed class NewcomerSwiper : Component
     protected override void Update()
     {
         if (player == null || player.match == null) return;
-        var match = player.match;
+        var match = (MatchController)player.match;
         if (!_subscribed && match.ball != null)
         {
             match.ball.onCollision += OnBallContact;
@@ -139,7 +139,7 @@ public sealed class NewcomerSwiper : Component
 
     private void OnBallContact(Ball ball, string? tag, bool changeFlight)
     {
-        var match = player.match;
+        var match = (MatchController)player.match;
         if (ball.touchesWithTable != 1 && tag == Ball.TableTag) return;
         var table = player.table;
         var p = ball.transform.position;

@@ -34,7 +34,7 @@ public class OnlineMatchControllerTests : GameTestBase
 
     private MultiplayerMatchController StartMatch(int serverTag = 1, int look = 0)
     {
-        ZelNetwork.factory = () => _net;
+        ZelNetwork.Use(() => _net);
         MatchController.InitParameters = OnlineMode.ParametersFor(new MatchController.MatchParameters.MultiplayerParams
         {
             opponentName = "Peer", serverTag = serverTag, lookIndex = look,
@@ -267,5 +267,39 @@ public class OnlineMatchControllerTests : GameTestBase
         Assert.Equal((1, 0), (p.player1Score, p.player2Score));
         Assert.StartsWith("1 - 0", match.multiplayerDialog.text.text);
         Assert.Equal((1, 0, false), (PlayerSettings.instance.Model.multiplayerWins, PlayerSettings.instance.Model.multiplayerLoses, PlayerSettings.instance.Model.onlineMatchInProgress));
+    }
+
+    /// <summary>Passes every call on to the real display and notes the texts it is asked to show.</summary>
+    public class ShownTexts : System.Reflection.DispatchProxy
+    {
+        public IMatchDisplay inner = null!;
+        public readonly List<string?> texts = new();
+
+        protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args)
+        {
+            if (method!.Name == nameof(IMatchDisplay.showText)) texts.Add((string?)args![0]);
+            try { return method.Invoke(inner, args); }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null) { throw e.InnerException; }
+        }
+    }
+
+    [Fact]
+    public void The_online_point_calls_read_as_the_offline_ones_do()
+    {
+        var match = StartMatch();
+        _net.onMessage(ScriptedPeerNetwork.Bodiless(ZelNetworkMessageType.HideIntro));
+        HeadlessHost.RunSeconds(1f);
+        var display = System.Reflection.DispatchProxy.Create<IMatchDisplay, ShownTexts>();
+        var shown = (ShownTexts)(object)display;
+        shown.inner = match.hudView;
+        match.hudView = display;
+
+        // Three points to the peer from 0:0: a game point, or a break point, for "Peer".
+        for (int i = 0; i < 3; i++)
+        {
+            match.DoAwardPointTo(match.players[1], MatchController.FaultReason.Net);
+            HeadlessHost.RunSeconds(8f);
+        }
+        Assert.Contains(shown.texts, t => t is "Game Point for Peer" or "Break Point for Peer");
     }
 }

@@ -68,6 +68,17 @@ public sealed class OnlinePair : IDisposable
         catch (IOException) { return false; }
     }
 
+    /// <summary>The last lines of the game's log, to tell why a run went wrong.</summary>
+    public string Tail(string name, int lines = 25)
+    {
+        try
+        {
+            using var f = new FileStream(LogPath(name), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return name + "'s log ends:\n" + string.Join("\n", new StreamReader(f).ReadToEnd().Split('\n').TakeLast(lines));
+        }
+        catch (IOException e) { return name + "'s log: " + e.Message; }
+    }
+
     /// <summary>Points the game's log shows as played so far.</summary>
     public int PointsLogged(string name)
     {
@@ -98,7 +109,7 @@ public sealed class OnlinePair : IDisposable
 /// </summary>
 public sealed class OnlineRuns : IDisposable
 {
-    private static readonly string[] Short = ["--online-games", "1", "--online-speed", "5"];
+    private static readonly string[] Short = ["--online-games", "1", "--online-speed", "10"];
     private static readonly string[] QuickDrop = ["--Relay:DisconnectTimeoutMs=1500"];
 
     public readonly OnlinePair whole = new([], Short, []);
@@ -111,7 +122,7 @@ public sealed class OnlineRuns : IDisposable
         pair.alice.Kill(true);
     });
     /// <summary>The relay itself is killed mid-match: a match of two games, so that it cannot end before both notice.</summary>
-    public readonly OnlinePair outage = new([], ["--online-games", "2", "--online-speed", "5"], [], async pair =>
+    public readonly OnlinePair outage = new([], ["--online-games", "2", "--online-speed", "10"], [], async pair =>
     {
         var end = DateTime.UtcNow.AddSeconds(140);
         while (pair.PointsLogged("Alice") < 2 && DateTime.UtcNow < end && !pair.alice.HasExited) await Task.Delay(100);
@@ -122,7 +133,7 @@ public sealed class OnlineRuns : IDisposable
 
     public static void Finish(OnlinePair pair)
     {
-        if (!pair.done.Wait(TimeSpan.FromSeconds(190))) throw new TimeoutException("the online run did not end");
+        if (!pair.done.Wait(TimeSpan.FromSeconds(190))) throw new TimeoutException("the online run did not end\n" + pair.Tail("Alice") + "\n" + pair.Tail("Bob"));
     }
 
     public void Dispose()
@@ -141,8 +152,8 @@ public class OnlineMatchProcessTests : IClassFixture<OnlineRuns>
     private static void BothEndCleanly(OnlinePair pair)
     {
         OnlineRuns.Finish(pair);
-        Assert.Equal(0, pair.alice.ExitCode);
-        Assert.Equal(0, pair.bob.ExitCode);
+        Assert.True(pair.alice.ExitCode == 0, $"Alice's game ended with {pair.alice.ExitCode}\n{pair.Tail("Alice")}\n{pair.Tail("Bob")}");
+        Assert.True(pair.bob.ExitCode == 0, $"Bob's game ended with {pair.bob.ExitCode}\n{pair.Tail("Bob")}\n{pair.Tail("Alice")}");
     }
 
     [Fact]

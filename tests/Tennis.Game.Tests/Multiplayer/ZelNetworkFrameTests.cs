@@ -214,7 +214,7 @@ public class ZelNetworkFrameTests : GameTestBase
     public void The_process_wide_channel_is_made_once_by_the_installed_factory_and_initialised()
     {
         int made = 0;
-        ZelNetwork.factory = () => { made++; return new CountingInit(); };
+        ZelNetwork.Use(() => { made++; return new CountingInit(); });
 
         var first = ZelNetwork.instance;
 

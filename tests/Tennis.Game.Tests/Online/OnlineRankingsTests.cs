@@ -30,7 +30,7 @@ public sealed class OnlineRankingsTests : GameTestBase
 
     public OnlineRankingsTests()
     {
-        SaveClock.utcNow = () => Now;
+        SaveClock.Use(() => Now);
         var config = ConfigBase.instance!;
         config.rankingsServerUrl = service.url;
         config.rankingsKey = Key;

@@ -29,7 +29,7 @@ public sealed class RankingsScreenTests : NavigationTestBase
 
     public RankingsScreenTests()
     {
-        SaveClock.utcNow = () => Now;
+        SaveClock.Use(() => Now);
         ConfigBase.instance!.rankingsServerUrl = service.url;
         ZelUID.uid = "install-1";
         service.AnswerWith(NowMs, Standings);

@@ -8,6 +8,7 @@ namespace Tennis.Game.Tests.Online;
 /// The game's rankings client against the real rankings service, started as its own process on loopback with
 /// its own SQLite store: several installs in two countries report, donate and read the standings back.
 /// </summary>
+[Collection(GameContext.Name)]
 public sealed class RankingsServiceEndToEndTests : IDisposable
 {
     private const string Key = "end-to-end-key";

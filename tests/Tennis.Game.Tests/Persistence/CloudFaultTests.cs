@@ -25,8 +25,7 @@ public class CloudFaultTests : GameTestBase
         EngineLoop.Reset();
         SingletonRegistry.ResetAll();
         Application.SetPersistentDataPath(Path.Combine(_root, install));
-        CloudSyncSettings.useCloudSync = () => cloudSync;
-        CloudSyncSettings.cloudFolder = () => cloudSync ? _cloud : null;
+        CloudSyncSettings.Use(() => cloudSync, () => cloudSync ? _cloud : null);
     }
 
     private string Local(string install, string name) => Path.Combine(_root, install, name);

@@ -19,8 +19,7 @@ public class CloudSyncTests : GameTestBase
 
     private void UseCloud(string? folder)
     {
-        CloudSyncSettings.useCloudSync = () => true;
-        CloudSyncSettings.cloudFolder = () => folder;
+        CloudSyncSettings.Use(() => true, () => folder);
         var center = ZelNotificationCenter.instance!;
         center.onMessage += _messages.Add;
     }
@@ -44,7 +43,7 @@ public class CloudSyncTests : GameTestBase
     [Fact]
     public void Without_cloud_sync_no_conflict_is_ever_reported_and_the_notification_changes_nothing()
     {
-        CloudSyncSettings.useCloudSync = () => false;
+        CloudSyncSettings.Use(() => false, () => null);
         PlayerSettings.instance.Model.coins = 9;
         PlayerSettings.instance.Save();
         var before = File.ReadAllBytes(Path.Combine(dataDir, "player.bytes"));
@@ -61,7 +60,7 @@ public class CloudSyncTests : GameTestBase
     public void With_cloud_sync_on_the_store_files_hold_base64_text()
     {
         UseCloud(null);
-        SaveClock.utcNow = () => new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        SaveClock.Use(() => new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         var profile = PlayerSettings.instance.Model;
 
         Assert.Equal(Base64Of(profile), File.ReadAllText(Path.Combine(dataDir, "player.bytes")));

@@ -59,7 +59,7 @@ public class LoaderFuzzTests : GameTestBase
         {
             SingletonRegistry.ResetAll();
             EngineLoop.Reset();
-            SaveClock.utcNow = () => clock;
+            SaveClock.Use(() => clock);
             var bytes = i % 2 == 0 ? RandomBytes(random) : Mutate(valid, random);
             File.WriteAllBytes(Path.Combine(dataDir, "player.bytes"), bytes);
 

@@ -69,7 +69,7 @@ public class ProtoIOTests : GameTestBase
     [Fact]
     public void Two_unreadable_files_found_in_the_same_moment_are_both_kept()
     {
-        SaveClock.utcNow = () => new DateTime(2025, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        SaveClock.Use(() => new DateTime(2025, 1, 2, 3, 4, 5, DateTimeKind.Utc));
         for (int i = 0; i < 2; i++)
         {
             File.WriteAllBytes(PathOf("carrer.bytes"), new byte[] { 0x0A, (byte)(10 + i) });
@@ -136,7 +136,7 @@ public class ProtoIOTests : GameTestBase
     {
         var elsewhere = Path.Combine(dataDir, "internal");
         Directory.CreateDirectory(elsewhere);
-        ZelFileIOLocal.internalDirectory = () => elsewhere;
+        ZelFileIOLocal.UseDirectory(() => elsewhere);
         Files.Write("zel.txt", "héllo");
         Assert.Equal("héllo", File.ReadAllText(Path.Combine(elsewhere, "zel.txt")));
         Assert.Equal("héllo", Files.ReadText("zel.txt"));

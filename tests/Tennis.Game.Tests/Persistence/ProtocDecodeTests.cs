@@ -12,7 +12,7 @@ public class ProtocDecodeTests : GameTestBase
     {
         var protoc = FindOnPath("protoc");
         Skip.If(protoc == null, "protoc is not on PATH");
-        SaveClock.utcNow = () => new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        SaveClock.Use(() => new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc));
         var settings = PlayerSettings.instance;
         settings.Model.coins = 120;
         settings.Model.shownTutorial = true;

@@ -22,8 +22,7 @@ public class TwoInstallsTests : GameTestBase
         EngineLoop.Reset();
         SingletonRegistry.ResetAll();
         Application.SetPersistentDataPath(Path.Combine(_root, install));
-        CloudSyncSettings.useCloudSync = () => true;
-        CloudSyncSettings.cloudFolder = () => _cloud;
+        CloudSyncSettings.Use(() => true, () => _cloud);
     }
 
     private PlayerModel CloudProfile() => SavedProfiles.FromBase64(File.ReadAllText(Path.Combine(_cloud, "player.bytes")));

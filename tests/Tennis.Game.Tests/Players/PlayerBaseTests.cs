@@ -1,5 +1,6 @@
 using Tennis.Game.Physics;
 using Tennis.Game.Players;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Tests;
 

@@ -63,9 +63,8 @@ public class ConfigurationTests : GameTestBase
     public void Promotion_windows_are_open_intervals(string start, string end, long created, bool expected)
     {
         var config = new ConfigBase { noAdsOnPromotionDay = true, promotionStart = start, promotionEnd = end };
-        ConfigBase.profileCreationTicks = () => created;
-        try { Assert.Equal(expected, config.isPromotedUser); }
-        finally { ConfigBase.profileCreationTicks = null; }
+        ConfigBase.UseProfile(new CreatedAt(created));
+        Assert.Equal(expected, config.isPromotedUser);
     }
 
     [Theory]
@@ -75,8 +74,8 @@ public class ConfigurationTests : GameTestBase
     public void Without_a_profile_the_promotion_reads_the_games_clock(int year, int month, int day, bool expected)
     {
         var config = new ConfigBase { noAdsOnPromotionDay = true, promotionStart = "2031-01-01 00:00", promotionEnd = "2031-02-01 00:00" };
-        ConfigBase.profileCreationTicks = null;
-        SaveClock.utcNow = () => new DateTime(year, month, day, 12, 0, 0, DateTimeKind.Utc);
+        ConfigBase.UseProfile(null);
+        SaveClock.Use(() => new DateTime(year, month, day, 12, 0, 0, DateTimeKind.Utc));
         Assert.Equal(expected, config.isPromotedUser);
     }
 
@@ -88,15 +87,11 @@ public class ConfigurationTests : GameTestBase
             noAdsOnPromotionDay = true, promotionStart = "bad", promotionEnd = "bad",
             promotions = { new() { promotionStart = "x", promotionEnd = "y" }, new() { promotionStart = "2026-03-01", promotionEnd = "2026-04-01" } },
         };
-        ConfigBase.profileCreationTicks = () => new DateTime(2026, 3, 10).Ticks;
-        try
-        {
-            Assert.True(config.isPromotedUser);
-            Assert.True(log.Contains("PROMOTION LIST"));
-            config.noAdsOnPromotionDay = false;
-            Assert.False(config.isPromotedUser);
-        }
-        finally { ConfigBase.profileCreationTicks = null; }
+        ConfigBase.UseProfile(new CreatedAt(new DateTime(2026, 3, 10).Ticks));
+        Assert.True(config.isPromotedUser);
+        Assert.True(log.Contains("PROMOTION LIST"));
+        config.noAdsOnPromotionDay = false;
+        Assert.False(config.isPromotedUser);
     }
 
     /// <summary>Puts one provider in front of the game's data for the length of a test.</summary>
@@ -110,5 +105,18 @@ public class ConfigurationTests : GameTestBase
             Resources.ClearCache();
         }
         public void Dispose() { Resources.RemoveProvider(_provider); Resources.ClearCache(); }
+    }
+
+    private sealed record CreatedAt(long? creationTicks) : ConfigBase.IProfileCreation;
+
+    [Theory]
+    [InlineData(2026, 1, 15, true)]
+    [InlineData(2026, 3, 1, false)]
+    public void The_game_reads_the_loaded_profiles_creation_time_for_its_promotions(int year, int month, int day, bool expected)
+    {
+        var config = new ConfigBase { noAdsOnPromotionDay = true, promotionStart = "2026-01-01 00:00", promotionEnd = "2026-02-01 00:00" };
+        SaveClock.Use(() => new DateTime(2026, 1, 20, 12, 0, 0, DateTimeKind.Utc)); // inside the window: the clock is not what is read
+        PlayerSettings.instance.Model.creationTime = new DateTime(year, month, day).Ticks;
+        Assert.Equal(expected, config.isPromotedUser);
     }
 }

@@ -10,7 +10,7 @@ public class LeagueControllerTests : GameTestBase
 
     public LeagueControllerTests()
     {
-        SaveClock.utcNow = () => now;
+        SaveClock.Use(() => now);
         // The desktop edition opens rounds at once; these tests are about the waiting time of the others.
         ConfigBase.instance!.isProVersion = false;
     }
@@ -25,10 +25,10 @@ public class LeagueControllerTests : GameTestBase
 
     private static void Restart()
     {
-        var clock = SaveClock.utcNow;
+        var clock = SaveClock.clock;
         SingletonRegistry.ResetAll();
         GameSetup.Initialize();
-        SaveClock.utcNow = clock;
+        SaveClock.Use(clock);
         ConfigBase.instance!.isProVersion = false;
     }
 

@@ -9,7 +9,7 @@ public class PlayerSettingsTests : GameTestBase
 {
     private static readonly DateTime Now = new(2025, 5, 6, 7, 8, 9, DateTimeKind.Utc);
 
-    public PlayerSettingsTests() => SaveClock.utcNow = () => Now;
+    public PlayerSettingsTests() => SaveClock.Use(() => Now);
 
 
     private PlayerModel OnDisk() => new ProtoSerializer().FromBytes<PlayerModel>(File.ReadAllBytes(Path.Combine(dataDir, "player.bytes")));

@@ -1,14 +1,24 @@
 using Tennis.Engine;
 using Tennis.Game.Platform;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tennis.Game.Tests;
+
+/// <summary>
+/// The game in this process: its scene, singletons, clock, random generator and data folder are the process's
+/// own, so the tests that use them run one after another. Tests that only start processes of their own, or only
+/// compute, run beside them.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class GameContext
+{
+    public const string Name = "The game in this process";
+}
 
 /// <summary>
 /// Every test starts from a fresh process: no scene objects, no singletons, time at zero, a seeded random
 /// generator and an empty data folder of its own.
 /// </summary>
+[Collection(GameContext.Name)]
 public abstract class GameTestBase : IDisposable
 {
     protected readonly string dataDir;

@@ -16,7 +16,7 @@ public sealed class LeagueAndTournamentScreenTests : NavigationTestBase
 
     public LeagueAndTournamentScreenTests()
     {
-        SaveClock.utcNow = () => now;
+        SaveClock.Use(() => now);
         ConfigBase.instance!.isProVersion = false;
         CareerBackend.instance.SetName("Ana");
         CreateNavigation();

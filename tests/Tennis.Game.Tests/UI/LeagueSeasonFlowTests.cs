@@ -17,7 +17,7 @@ public sealed class LeagueSeasonFlowTests : NavigationTestBase
 
     public LeagueSeasonFlowTests()
     {
-        SaveClock.utcNow = () => now;
+        SaveClock.Use(() => now);
         ConfigBase.instance!.isProVersion = false;
         PlayerSettings.instance.Model.shownTutorial = true;
         CareerBackend.instance.SetName("Ana");
@@ -157,7 +157,7 @@ public sealed class LeagueSeasonFlowTests : NavigationTestBase
         // A restart before the screen is opened again reads the finished season back.
         SingletonRegistry.ResetAll();
         GameSetup.Initialize();
-        SaveClock.utcNow = () => now;
+        SaveClock.Use(() => now);
         ConfigBase.instance!.isProVersion = false;
         league = LeagueController.instance;
         Assert.True(league.isLeagueOver());
@@ -179,7 +179,7 @@ public sealed class LeagueFirstRoundTests : NavigationTestBase
     [Fact]
     public void A_newly_invited_player_plays_the_first_round_at_once()
     {
-        SaveClock.utcNow = () => now; // the clock stands still: nothing opens by waiting
+        SaveClock.Use(() => now); // the clock stands still: nothing opens by waiting
         Assert.True(ConfigBase.instance!.isProVersion, "the desktop edition");
         PlayerSettings.instance.Model.shownTutorial = true;
         CareerBackend.instance.SetName("Ana");

@@ -203,7 +203,7 @@ public sealed class StartScreenEntryTests : NavigationTestBase
     {
         SceneManager.LoadScene(SceneNames.MenuScene);
         HeadlessHost.RunSeconds(0.4f);
-        SocialAuthentication.ownAchivementsView = null;
+        SocialAuthentication.UseOwnViews(achievements: null, leaderboard: null);
         var dialog = UIDialog.instance!;
 
         SocialAuthentication.ShowAchivements();

@@ -13,8 +13,8 @@ internal static class CrowdMurmur
     private const int Rate = Synth.SampleRate / Slower;
     private const int Block = 16;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <param name="distantClaps">How many far-off people clap once or a few times in it.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(float seconds, int talkers, int distantClaps, uint seed)
     {
         int length = (int)(seconds * Rate);

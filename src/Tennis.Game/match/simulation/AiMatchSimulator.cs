@@ -1,5 +1,4 @@
 using Tennis.Game.Physics;
-using Tennis.Game.Players;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Progression;
 

@@ -1,5 +1,4 @@
 using Tennis.Game.Online;
-using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game.UI.Achievements;
 

@@ -1,5 +1,4 @@
 using Tennis.Game.Progression;
-using Tennis.Game.UI.Menu;
 using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game.UI.Career;

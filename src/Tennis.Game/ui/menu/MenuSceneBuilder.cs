@@ -1,6 +1,5 @@
 using Tennis.Game.Match;
 using Tennis.Game.Persistence;
-using Tennis.Game.Platform;
 using Tennis.Game.UI.Achievements;
 using Tennis.Game.UI.Career;
 using Tennis.Game.UI.League;
@@ -50,7 +49,7 @@ public static class MenuSceneBuilder
         start.modeScreens[MatchKind.Tournament] = tournaments.gameObject;
         var achievements = AchievementsLayer.Build(root.transform);
         nav.Register(achievements.gameObject, true);
-        Online.SocialAuthentication.ownAchivementsView = AchievementsLayer.Open;
+        Online.SocialAuthentication.UseOwnViews(achievements: AchievementsLayer.Open, leaderboard: null);
         var lobby = MultiplayerLobbyLayer.Build(root.transform);
         var select = MultiplayerSelectLayer.Build(root.transform, lobby);
         nav.Register(lobby.gameObject, true);

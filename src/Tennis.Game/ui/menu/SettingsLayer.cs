@@ -1,5 +1,4 @@
 using Tennis.Game.Persistence;
-using Tennis.Game.Platform;
 using Tennis.Game.Progression;
 using Tennis.Game.UI.Navigation;
 

@@ -223,7 +223,8 @@ public sealed class MultiplayerLobbyLayer : UILayer
     {
         if (photon == null || !photon.inRoom || net.ConnectedPlayers() > 0 || state.isHandShakeSent) { _alone = 0f; return; }
         if (_lookAgainAfter < 0f) _lookAgainAfter = GameRandom.Range(2.5f, 6f);
-        _alone += Time.unscaledDeltaTime;
+        // Seconds of real time: the other player's way into the room takes them however fast the clock runs.
+        _alone += Time.unscaledDeltaTime / Time.clockRate;
         // A ranked search takes its widened band along when it looks again. It does not look again the moment the
         // band widens: that moment is the same for everyone who started looking together, and two lobbies that
         // leave and look at the same moments never find each other's rooms.

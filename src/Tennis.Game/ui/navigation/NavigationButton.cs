@@ -34,7 +34,7 @@ public class NavigationButton : UIButtonColor
         if (!isEnabled) Recolor(false, true);
     }
 
-    /// <summary>Shows the normal colour (enabled) or <see cref="disabledColor"/>, tweened unless <paramref name="immediate"/>.</summary>
+    /// <summary>Shows the normal colour (enabled) or the disabled colour, tweened unless <paramref name="immediate"/>.</summary>
     public void Recolor(bool asEnabled, bool immediate)
     {
         float saved = duration;

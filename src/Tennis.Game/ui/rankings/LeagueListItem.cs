@@ -1,5 +1,4 @@
 using Tennis.Game.Platform;
-using Tennis.Game.UI.Career;
 using Tennis.Game.UI.Navigation;
 namespace Tennis.Game.UI.Rankings;
 

@@ -2,8 +2,6 @@ using System.Text;
 using Tennis.Game.Online;
 using Tennis.Game.Platform;
 using Tennis.Game.Progression;
-using Tennis.Game.UI.Career;
-using Tennis.Game.UI.Menu;
 using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game.UI.Rankings;

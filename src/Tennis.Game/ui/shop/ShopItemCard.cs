@@ -1,6 +1,5 @@
 using Tennis.Game.Platform;
 using Tennis.Game.Progression;
-using Tennis.Game.UI.Menu;
 using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game.UI.Shop;

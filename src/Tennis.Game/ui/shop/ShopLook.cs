@@ -1,4 +1,3 @@
-using Tennis.Game.UI.Menu;
 using Tennis.Game.UI.Navigation;
 
 namespace Tennis.Game.UI.Shop;

@@ -1,6 +1,5 @@
 using Tennis.Game.Persistence;
 using Tennis.Game.Platform;
-using Tennis.Game.Players;
 using Tennis.Game.Progression;
 using Tennis.Game.UI.Career;
 using Tennis.Game.UI.Navigation;

@@ -1,11 +1,13 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Runtime.CompilerServices;
-using Tennis.Game.Match;
 using Tennis.Game.Physics;
 using Tennis.Game.Platform;
-using Tennis.Game.Progression;
 
-namespace Tennis.Game.Players;
+namespace Tennis.Game.Progression;
+
+/// <summary>The computer opponents by their index: each one's flag and name, or null while there are none.</summary>
+public interface IOpponentRoster
+{
+    (int flag, string name)? Opponent(int index);
+}
 
 /// <summary>
 /// The computer opponents, loaded once from the asset "Players". The list runs from the gentlest opponent to the
@@ -67,19 +69,15 @@ public sealed class PlayerDeffinition : AssetInit
         return players[Math.Clamp(index, 0, players.Count - 1)];
     }
 
-    /// <summary>
-    /// Choosing an opponent for a match copies its flag and name into the match parameters. The hook has to be in
-    /// place before any menu builds parameters, so it is installed when the game's code is loaded.
-    /// </summary>
-    [ModuleInitializer]
-    [SuppressMessage("Usage", "CA2255", Justification = "The game assembly wires its own match parameters to its own roster.")]
-    internal static void InstallOpponentLookup() => MatchController.MatchParameters.opponentLookup = LookUpOpponent;
-
-    private static (int flag, string name)? LookUpOpponent(int index)
+    /// <summary>Choosing an opponent for a match copies its flag and name into the match parameters from here.</summary>
+    public sealed class Roster : IOpponentRoster
     {
-        var roster = instance;
-        if (roster.count == 0) return null;
-        var def = roster.definitionForIndex(index);
-        return ((int)def.flag, def.name);
+        public (int flag, string name)? Opponent(int index)
+        {
+            var roster = instance;
+            if (roster.count == 0) return null;
+            var def = roster.definitionForIndex(index);
+            return ((int)def.flag, def.name);
+        }
     }
 }

@@ -1,8 +1,7 @@
 using Tennis.Game.Physics;
 using Tennis.Game.Platform;
-using Tennis.Game.Progression;
 
-namespace Tennis.Game.Players;
+namespace Tennis.Game.Progression;
 
 /// <summary>A racket: its rally and serve stroke tables, its timing window and pressure cap.</summary>
 public sealed class RacketItem : ShopItem

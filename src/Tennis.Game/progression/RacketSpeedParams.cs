@@ -1,4 +1,4 @@
-namespace Tennis.Game.Players;
+namespace Tennis.Game.Progression;
 
 /// <summary>
 /// A racket's stroke table: one row per band of timing quality, ordered by rising <see cref="RacketParam.maxPenalty"/>.

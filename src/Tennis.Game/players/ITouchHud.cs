@@ -1,6 +1,4 @@
-using Tennis.Game.Players;
-
-namespace Tennis.Game.Match;
+namespace Tennis.Game.Players;
 
 /// <summary>An aiming arrow lying on the court.</summary>
 public interface IAimArrow

@@ -1,8 +1,8 @@
+using Tennis.Game.Match;
 using Tennis.Game.MatchUI;
-using Tennis.Game.Players.Character;
 using Tennis.Game.Progression;
 
-namespace Tennis.Game.Match;
+namespace Tennis.Game;
 
 /// <summary>
 /// Builds the match scene: the court in the surface the player uses, the match camera, the display, and the
@@ -10,12 +10,6 @@ namespace Tennis.Game.Match;
 /// </summary>
 public static class MatchSceneBuilder
 {
-    /// <summary>The animated tennis player every match character is made from.</summary>
-    public static readonly ObjectTemplate Character = new("Character", () => CharacterFactory.Create());
-
-    /// <summary>Builds the online match's controller, still asleep, when online play is part of the game.</summary>
-    public static Func<Physics.Table, CameraController, IMatchDisplay, MatchController>? onlineController;
-
     public static void Build()
     {
         var profile = PlayerSettings.instance.Model;
@@ -28,13 +22,13 @@ public static class MatchSceneBuilder
         {
             c.hudView = hud;
             c.cameraController = cameraController;
-            c.characterTemplate = Character;
+            c.characterTemplate = MatchSetup.Character;
         });
-        var tutorialMatch = MatchSetup.PrepareController<Match.TutorialMatchController>(table, c =>
+        var tutorialMatch = MatchSetup.PrepareController<TutorialMatchController>(table, c =>
         {
             c.hudView = new MatchUI.TutorialHud(hud);
             c.cameraController = cameraController;
-            c.characterTemplate = Character;
+            c.characterTemplate = MatchSetup.Character;
         });
 
         var startObject = new GameObject("GameStart");
@@ -43,7 +37,7 @@ public static class MatchSceneBuilder
         start.gameMatch = gameMatch;
         start.tutorialMatch = tutorialMatch;
         if (MatchController.InitParameters.gameMode == MatchController.GameMode.Multiplayer)
-            start.multiplayerMatch = onlineController?.Invoke(table, cameraController, hud);
+            start.multiplayerMatch = MatchModes.For(MatchController.GameMode.Multiplayer)?.BuildController(table, cameraController, hud);
         startObject.SetActive(true);
     }
 }
