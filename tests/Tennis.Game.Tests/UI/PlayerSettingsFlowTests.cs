@@ -181,9 +181,16 @@ public sealed class PlayerSettingsFlowTests : NavigationTestBase
         Assert.NotSame(Screen_.gameObject, Top);
         Assert.Equal(("Anita", (int)GameConstants.Flags.Brazil), Kept());
 
-        // Opened again, Escape goes back and keeps what was kept.
-        OpenFromSettings();
-        Key(KeyCode.Tab);
+        // Opened again by keys, the ring comes in on the name field, ready for typing; Escape goes back.
+        OpenMenuScene();
+        Click("Settings");
+        HeadlessHost.RunSeconds(0.4f);
+        for (int i = 0; i < 30 && Focused != "NameAndCountry"; i++) Key(KeyCode.Tab);
+        Key(KeyCode.Enter);
+        HeadlessHost.RunSeconds(0.5f);
+        Assert.Same(Screen_.gameObject, Top);
+        Assert.Equal("NameInput", Focused);
+        Assert.True(Screen_.input!.isSelected);
         Key(KeyCode.Escape);
         HeadlessHost.RunSeconds(0.5f);
         Assert.Same(World.FindObjectOfType<SettingsLayer>(true)!.gameObject, Top);

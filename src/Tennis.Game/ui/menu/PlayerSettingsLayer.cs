@@ -149,7 +149,7 @@ public sealed class PlayerSettingsLayer : UILayer
         layer.nameLabel.effectDistance = new Vector2(2, 2);
         layer.nameLabel.pivot = new Vector2(0, 0.5f);
 
-        Caption(card, "NameCaption", "Your Name", new Vector2(-230, 118));
+        Caption(card, "NameCaption", "Your Name", new Vector2(-230, 136)); // clear of the focus ring round the field
         var input = UIBuild.Input(card, "NameInput", "input-back", new Vector2(0, 78), new Vector2(460, 58), "Type your name", 28, 4);
         input.characterLimit = NameLimit;
         input.activeColor = GameLook.Ink;
