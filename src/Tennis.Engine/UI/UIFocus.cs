@@ -20,7 +20,7 @@ public static class UIFocus
     /// <summary>Set while a text field or a match wants the keys to itself.</summary>
     public static bool suspended { get; set; }
 
-    public static Rect focusRect => focused?.GetComponent<UIWidget>() is { } w ? w.screenRect : default;
+    public static Rect focusRect => (focused?.GetComponent<UIFocusGroup>()?.frame ?? focused?.GetComponent<UIWidget>()) is { } w ? w.screenRect : default;
 
     public const float RepeatDelay = 0.4f, RepeatEvery = 0.11f;
     private static Vector2 _heldDirection;
@@ -51,8 +51,9 @@ public static class UIFocus
         if (UIEventSystem.selectedObject?.GetComponent<UIInput>() is { isSelected: true } typing)
         {
             // A text field keeps the letters and its caret keys; Tab and the up and down arrows move on.
+            // A gamepad cannot type, so its shoulder buttons and D-pad take it out of the field the same way.
             var leave = Input.GetKeyDown(KeyCode.Tab) ? (Shift() ? Move.Previous : Move.Next)
-                : Input.GetKeyDown(KeyCode.UpArrow) ? Move.Up : Input.GetKeyDown(KeyCode.DownArrow) ? Move.Down : Move.None;
+                : Input.GetKeyDown(KeyCode.UpArrow) ? Move.Up : Input.GetKeyDown(KeyCode.DownArrow) ? Move.Down : PadLeave();
             if (leave == Move.None) return;
             UIEventSystem.Select(null);
             focused = typing.gameObject;
@@ -71,13 +72,28 @@ public static class UIFocus
         }
         if (!visible || focused == null || !IsCandidate(focused))
         {
-            // The first key shows where the focus is; it moves and presses from then on.
-            if (focused == null || !IsCandidate(focused)) FocusFirst();
+            // The first key shows where the focus is; it moves and presses from then on. A group the pointer
+            // last used (see FocusOn) takes its own moves at once, as a row turned by the arrows after a click.
+            bool kept = focused != null && IsCandidate(focused);
+            if (!kept) FocusFirst();
             visible = focused != null;
+            if (kept && focused!.GetComponent<UIFocusGroup>() is { } held && held.Takes(move)) held.Step(move);
             return;
         }
-        if (move != Move.None) Navigate(move);
-        else Press(focused);
+        var group = focused.GetComponent<UIFocusGroup>();
+        if (group != null && group.Takes(move)) group.Step(move);
+        else if (move != Move.None) Navigate(move);
+        else if (group == null) Press(focused);
+    }
+
+    /// <summary>
+    /// Gives the focus to a widget or a <see cref="UIFocusGroup"/>'s object: shown, as a key would move it, or
+    /// hidden, as a click leaves it (the next key then shows it there).
+    /// </summary>
+    public static void FocusOn(GameObject go, bool show)
+    {
+        focused = go;
+        visible = show;
     }
 
     /// <summary>Moves the focus as a key would (tests and scripts).</summary>
@@ -161,6 +177,18 @@ public static class UIFocus
             if (widget != null && widget.finalAlpha < 0.05f) continue;
             var center = widget?.screenCenter ?? new Vector2(col.transform.position.X, col.transform.position.Y);
             var clip = _hits[i].clip;
+            var group = col.GetComponentInParent<UIFocusGroup>();
+            if (group is { isActiveAndEnabled: true })
+            {
+                // The members of a group are one stop, reached while one of them shows and is on top.
+                if (clip.HasValue && !clip.Value.ContainsClosed(center)) continue;
+                var over = TopAt(center);
+                if (over == null || !IsUnder(over.transform, group.transform)) continue;
+                bool seen = false;
+                foreach (var c in _candidates) seen |= c.go == group.gameObject;
+                if (!seen) _candidates.Add((group.gameObject, group.frame?.screenCenter ?? new Vector2(group.transform.position.X, group.transform.position.Y), null));
+                continue;
+            }
             UIScrollView? scroll = null;
             var probe = center;
             if (clip.HasValue && !clip.Value.ContainsClosed(center))
@@ -233,6 +261,19 @@ public static class UIFocus
         return false;
     }
 
+    private static Move PadLeave()
+    {
+        for (int p = 0; p < Input.MaxGamepads; p++)
+        {
+            if (Input.IsGamepadPlaying(p)) continue;
+            if (Input.GetGamepadButtonDown(p, GamepadButton.RightShoulder)) return Move.Next;
+            if (Input.GetGamepadButtonDown(p, GamepadButton.LeftShoulder)) return Move.Previous;
+            if (Input.GetGamepadButtonDown(p, GamepadButton.DPadUp)) return Move.Up;
+            if (Input.GetGamepadButtonDown(p, GamepadButton.DPadDown)) return Move.Down;
+        }
+        return Move.None;
+    }
+
     private static bool PadPressed()
     {
         for (int p = 0; p < Input.MaxGamepads; p++)
@@ -276,4 +317,22 @@ public static class UIFocus
         else return Move.None;
         return held.Y > 0 ? Move.Up : held.Y < 0 ? Move.Down : held.X < 0 ? Move.Left : Move.Right;
     }
+}
+
+/// <summary>
+/// Makes the widgets under its object one stop of the keyboard and gamepad focus, drawn around <see cref="frame"/>:
+/// a sideways row of choices, say, that Tab reaches as a whole and the left and right keys then turn (through
+/// <see cref="onStep"/>) in place of moving the focus on.
+/// </summary>
+public sealed class UIFocusGroup : Component
+{
+    /// <summary>The widget the focus is drawn around and placed by (the group's own object when none).</summary>
+    public UIWidget? frame { get; set; }
+    /// <summary>True when the group takes Left and Right (a row), false when it takes Up and Down (a column).</summary>
+    public bool sideways { get; set; } = true;
+    /// <summary>One step back (-1: left or up) or on (+1: right or down) while the group has the focus.</summary>
+    public event Action<int>? onStep;
+
+    internal bool Takes(UIFocus.Move move) => sideways ? move is UIFocus.Move.Left or UIFocus.Move.Right : move is UIFocus.Move.Up or UIFocus.Move.Down;
+    internal void Step(UIFocus.Move move) => onStep?.Invoke(move is UIFocus.Move.Left or UIFocus.Move.Up ? -1 : 1);
 }

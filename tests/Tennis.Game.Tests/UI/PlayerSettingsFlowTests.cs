@@ -96,4 +96,133 @@ public sealed class PlayerSettingsFlowTests : NavigationTestBase
         Assert.Same(World.FindObjectOfType<SettingsLayer>(true)!.gameObject, Top);
         Assert.Equal(("Ana", (int)GameConstants.Flags.Spain), (CareerBackend.instance.Name(), CareerBackend.instance.Flag()));
     }
+
+    private static void Key(KeyCode key, KeyCode? held = null)
+    {
+        if (held is { } h) Input.feed.SetKey(h, true);
+        Press(key);
+        if (held is { } h2) Input.feed.SetKey(h2, false);
+    }
+
+    private static void Pad(GamepadButton button)
+    {
+        Input.feed.SetGamepad(0, true, button, Vector2.Zero, Vector2.Zero);
+        HeadlessHost.Run(1);
+        Input.feed.SetGamepad(0, true, GamepadButton.None, Vector2.Zero, Vector2.Zero);
+        HeadlessHost.Run(1);
+    }
+
+    private static string? Focused => UIFocus.focused?.name;
+
+    private static void OpenFromSettings()
+    {
+        OpenMenuScene();
+        Click("Settings");
+        Click("NameAndCountry");
+        HeadlessHost.RunSeconds(0.5f);
+        Assert.Same(Screen_.gameObject, Top);
+    }
+
+    private static (string, int) Kept()
+    {
+        SingletonRegistry.ResetAll();
+        GameSetup.Initialize();
+        return (CareerBackend.instance.Name(), CareerBackend.instance.Flag());
+    }
+
+    [Fact]
+    public void The_whole_screen_works_from_the_keyboard()
+    {
+        CareerBackend.instance.CreateNewCarrer((int)GameConstants.Flags.Austria, "Ana");
+        OpenFromSettings();
+
+        // The screen's stops in reading order: the name field, the row as one stop, then Done.
+        Key(KeyCode.Tab);
+        Assert.True(UIFocus.visible);
+        var stops = UIFocus.Candidates().Select(c => c.name).ToList();
+        Assert.Equal(new[] { "NameInput", "Countries", PlayerSettingsLayer.DoneText }, stops.Where(n => n is "NameInput" or "Countries" or PlayerSettingsLayer.DoneText));
+        Assert.DoesNotContain("Brazil", stops); // no single flag is a stop of its own
+        for (int i = 0; i < stops.Count && Focused != "NameInput"; i++) Key(KeyCode.Tab);
+        Assert.Equal("NameInput", Focused);
+
+        // The field takes the typing as soon as the focus is on it; Backspace edits it.
+        Assert.True(Screen_.input!.isSelected, "the focus on the field starts the editing");
+        Key(KeyCode.Backspace);
+        Input.feed.Type("ita");
+        HeadlessHost.Run(2);
+        Key(KeyCode.LeftArrow); // the caret, not the row
+        Assert.Equal("Anita", Screen_.input.value);
+        Assert.Equal("Anita", Screen_.nameLabel!.text);
+        Assert.Equal(GameConstants.Flags.Austria, Screen_.CenteredCountry()!.flag);
+
+        // Tab leaves the field for the row, where left and right turn the flags and the focus stays.
+        Key(KeyCode.Tab);
+        Assert.Equal("Countries", Focused);
+        Assert.False(Screen_.input.isSelected);
+        Assert.Equal(Find<UIWidget>("RowBack").screenRect, UIFocus.focusRect);
+        Key(KeyCode.RightArrow);
+        Key(KeyCode.RightArrow);
+        Key(KeyCode.LeftArrow);
+        HeadlessHost.RunSeconds(0.6f);
+        Assert.Equal("Countries", Focused);
+        Assert.Equal(GameConstants.Flags.Brazil, Screen_.CenteredCountry()!.flag);
+        Input.feed.Type("xyz"); // letters away from the field go nowhere
+        HeadlessHost.Run(2);
+        Assert.Equal("Anita", Screen_.input.value);
+
+        // Shift+Tab goes back to the field, Tab twice reaches Done, Enter confirms.
+        Key(KeyCode.Tab, held: KeyCode.LeftShift);
+        Assert.Equal("NameInput", Focused);
+        Key(KeyCode.Tab);
+        Key(KeyCode.Tab);
+        Assert.Equal(PlayerSettingsLayer.DoneText, Focused);
+        Key(KeyCode.Enter);
+        HeadlessHost.RunSeconds(0.5f);
+        Assert.NotSame(Screen_.gameObject, Top);
+        Assert.Equal(("Anita", (int)GameConstants.Flags.Brazil), Kept());
+
+        // Opened again by keys, the ring comes in on the name field, ready for typing; Escape goes back.
+        OpenMenuScene();
+        Click("Settings");
+        HeadlessHost.RunSeconds(0.4f);
+        for (int i = 0; i < 30 && Focused != "NameAndCountry"; i++) Key(KeyCode.Tab);
+        Key(KeyCode.Enter);
+        HeadlessHost.RunSeconds(0.5f);
+        Assert.Same(Screen_.gameObject, Top);
+        Assert.Equal("NameInput", Focused);
+        Assert.True(Screen_.input!.isSelected);
+        Key(KeyCode.Escape);
+        HeadlessHost.RunSeconds(0.5f);
+        Assert.Same(World.FindObjectOfType<SettingsLayer>(true)!.gameObject, Top);
+    }
+
+    [Fact]
+    public void The_whole_screen_works_from_a_gamepad()
+    {
+        CareerBackend.instance.CreateNewCarrer((int)GameConstants.Flags.Spain, "Bo");
+        OpenFromSettings();
+
+        Pad(GamepadButton.DPadDown);
+        Assert.True(UIFocus.visible, "the first press shows the focus");
+        for (int i = 0; i < 8 && Focused != "NameInput"; i++) Pad(GamepadButton.RightShoulder);
+        Assert.Equal("NameInput", Focused);
+        // A pad cannot type: its shoulder button takes it on out of the field.
+        Pad(GamepadButton.RightShoulder);
+        Assert.Equal("Countries", Focused);
+        Pad(GamepadButton.DPadRight);
+        HeadlessHost.RunSeconds(0.6f);
+        Assert.Equal(GameConstants.Flags.Sweden, Screen_.CenteredCountry()!.flag);
+        Pad(GamepadButton.DPadDown);
+        Assert.Equal(PlayerSettingsLayer.DoneText, Focused);
+        Pad(GamepadButton.A);
+        HeadlessHost.RunSeconds(0.5f);
+        Assert.NotSame(Screen_.gameObject, Top);
+        Assert.Equal(("Bo", (int)GameConstants.Flags.Sweden), Kept());
+
+        OpenFromSettings();
+        Pad(GamepadButton.DPadDown);
+        Pad(GamepadButton.B);
+        HeadlessHost.RunSeconds(0.5f);
+        Assert.Same(World.FindObjectOfType<SettingsLayer>(true)!.gameObject, Top);
+    }
 }

@@ -6,7 +6,9 @@ namespace Tennis.Game.UI.Menu;
 /// <summary>
 /// The name and country screen: a name plate that previews the player's flag and name, a text field for the
 /// name and a sideways row of every country's flag that settles with one flag in the middle. "Done" keeps the
-/// middle flag and the typed name in the career record. Opening it without a career starts one.
+/// middle flag and the typed name in the career record. Opening it without a career starts one. From the keys or a
+/// gamepad the name field, the row (one stop, turned by left and right) and "Done" take the focus in turn; the name
+/// field takes the typing as soon as the focus reaches it.
 /// </summary>
 public sealed class PlayerSettingsLayer : UILayer
 {
@@ -18,6 +20,8 @@ public sealed class PlayerSettingsLayer : UILayer
     private static readonly Color Faded = new(0.78f, 0.82f, 0.9f);
 
     public UIScrollView? center;
+    /// <summary>The flag row as one stop of the keyboard focus.</summary>
+    public UIFocusGroup? row;
     public Transform? table;
     public UIInput? input;
     public UILabel? nameLabel;
@@ -28,7 +32,7 @@ public sealed class PlayerSettingsLayer : UILayer
     /// <summary>The entry the row last settled on; none until the screen has placed its row.</summary>
     public GameObject? centeredEntry;
 
-    private bool wasTyping;
+    private GameObject? lastFocused;
 
     private static CareerBackend careerController => CareerBackend.instance;
 
@@ -41,14 +45,9 @@ public sealed class PlayerSettingsLayer : UILayer
         int flag = careerController.Flag();
         originalSelectedFlagTransform = entries.FirstOrDefault(e => (int)countryMap[e].flag == flag) ?? entries.FirstOrDefault();
         centeredEntry = null;
-        UIFocus.suspended = true;
-    }
-
-    // The row of flags and Enter have their own keys here (the arrows turn the row, Enter is Done).
-    public override void OnLeave()
-    {
-        UIFocus.suspended = false;
-        base.OnLeave();
+        // Without a shown focus the arrows turn the row, as they always have here.
+        if (row != null && !UIFocus.visible) UIFocus.FocusOn(row.gameObject, false);
+        lastFocused = UIFocus.focused;
     }
 
     protected override void Update()
@@ -60,15 +59,11 @@ public sealed class PlayerSettingsLayer : UILayer
             var nearest = NearestEntry();
             if (nearest != null && (nearest != centeredEntry || MathF.Abs(OffsetOf(nearest)) > 0.5f)) CenterOn(nearest, false);
         }
-        // Keys belong to the name field while it is edited, and the Enter that ends the editing stays with it.
-        bool typing = input is { isSelected: true };
-        if (!typing && !wasTyping && centeredEntry != null)
-        {
-            if (Input.GetKeyDown(KeyCode.LeftArrow)) Step(-1);
-            if (Input.GetKeyDown(KeyCode.RightArrow)) Step(1);
-            if (Input.GetKeyDown(KeyCode.Enter)) OnDone();
-        }
-        wasTyping = typing;
+        // The focus arriving on the name field starts the editing, so typing goes straight in.
+        var focused = UIFocus.focused;
+        if (input != null && UIFocus.visible && focused == input.gameObject && lastFocused != focused && !input.isSelected)
+            UIEventSystem.Select(input.gameObject);
+        lastFocused = focused;
         ShowRow();
         base.Update();
     }
@@ -102,7 +97,10 @@ public sealed class PlayerSettingsLayer : UILayer
 
     private void Step(int direction)
     {
-        int i = entries.IndexOf(NearestEntry() ?? centeredEntry!);
+        if (centeredEntry == null || input is { isSelected: true }) return;
+        // While the row springs to a flag, a further step goes on from that flag, so quick presses all count.
+        var from = center is { isSpringing: true } ? centeredEntry : NearestEntry() ?? centeredEntry;
+        int i = entries.IndexOf(from!);
         CenterOn(entries[Math.Clamp(i + direction, 0, entries.Count - 1)], false);
     }
 
@@ -151,7 +149,7 @@ public sealed class PlayerSettingsLayer : UILayer
         layer.nameLabel.effectDistance = new Vector2(2, 2);
         layer.nameLabel.pivot = new Vector2(0, 0.5f);
 
-        Caption(card, "NameCaption", "Your Name", new Vector2(-230, 118));
+        Caption(card, "NameCaption", "Your Name", new Vector2(-230, 136)); // clear of the focus ring round the field
         var input = UIBuild.Input(card, "NameInput", "input-back", new Vector2(0, 78), new Vector2(460, 58), "Type your name", 28, 4);
         input.characterLimit = NameLimit;
         input.activeColor = GameLook.Ink;
@@ -171,7 +169,7 @@ public sealed class PlayerSettingsLayer : UILayer
 
     private static void BuildRow(PlayerSettingsLayer layer, Transform card)
     {
-        UIBuild.Sprite(card, "RowBack", "panel-dark", new Vector2(0, -100), ViewSize + new Vector2(20, 16), depth: 3, type: SpriteType.Sliced);
+        var back = UIBuild.Sprite(card, "RowBack", "panel-dark", new Vector2(0, -100), ViewSize + new Vector2(20, 16), depth: 3, type: SpriteType.Sliced);
         var view = UIBuild.ScrollView(card, "Countries", new Vector2(0, -100), ViewSize, ScrollMovement.Horizontal, 24);
         view.restrictWithinPanel = false;
         view.dampenStrength = 5f;
@@ -179,6 +177,10 @@ public sealed class PlayerSettingsLayer : UILayer
         var content = view.transform.GetChild(0);
         view.content = content;
         layer.center = view;
+        var row = view.gameObject.AddComponent<UIFocusGroup>();
+        row.frame = back;
+        row.onStep += layer.Step;
+        layer.row = row;
         layer.table = content;
 
         var countries = GameConstants.instance?.countries ?? new List<GameConstants.Country>();
@@ -186,7 +188,11 @@ public sealed class PlayerSettingsLayer : UILayer
         {
             var country = countries[i];
             var entry = FlagEntry(content, country, new Vector2(i * EntryWidth, 0));
-            entry.GetComponent<UIButton>()!.onClick += () => layer.CenterOn(entry, false);
+            entry.GetComponent<UIButton>()!.onClick += () =>
+            {
+                layer.CenterOn(entry, false);
+                UIFocus.FocusOn(row.gameObject, UIFocus.visible); // the arrows turn on from the flag clicked
+            };
             layer.countryMap[entry] = country;
             layer.entries.Add(entry);
         }
