@@ -45,6 +45,8 @@ public partial class HumanPlayer : PlayerBase
     public MeshRenderer? ballMarker;
     /// <summary>Sizes of the marker: the spin of the stroke is shown on the same court scale as the ball.</summary>
     private const float MarkerScale = 2.5f;
+    /// <summary>How long the meeting spot stays after the moment to meet the ball, for a swing a little late.</summary>
+    private const float MarkerAfterContactSeconds = 0.3f;
 
     private bool automatic => match.showGame || autoPilot;
     private ITouchHud? touchHud => match.ui as ITouchHud;
@@ -113,6 +115,7 @@ public partial class HumanPlayer : PlayerBase
         base.OnOtherPlayerStartServe();
         ShowPointer(false);
         ClearTrackers();
+        ballMarker?.gameObject.SetActive(false); // a new point: the last ball's meeting spot means nothing now
         MoveCameraTo(IdleReceiveServePosition(), false);
     }
 
@@ -128,6 +131,7 @@ public partial class HumanPlayer : PlayerBase
         ShowPointer(false);
         base.StartServe(theBall);
         ClearTrackers();
+        ballMarker?.gameObject.SetActive(false);
         theBall.MakeKinematic();
         float walk = MoveTo(IdleServePosition(), startServeServeMoveTag, -1f);
         trackingTouch = false;

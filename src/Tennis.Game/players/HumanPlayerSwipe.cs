@@ -288,7 +288,10 @@ public partial class HumanPlayer
         if (ball != null && !match.isPaused && shotParams != null)
         {
             TryToTrackTouch(shotParams.ballPossesionTime);
-            if (ballMarker != null)
+            // Once the moment to meet the ball has gone by, a ball let go has no meeting spot any more.
+            if (ballMarker != null && shotParams.ballPossesionTime > shotParams.contactTime + MarkerAfterContactSeconds)
+                ballMarker.gameObject.SetActive(false);
+            else if (ballMarker != null)
             {
                 float f = shotParams.contactTime <= 0f ? 1f : Math.Clamp(shotParams.ballPossesionTime / shotParams.contactTime, 0f, 1f);
                 ballMarker.transform.localScale = new Vector3((0.3f - 0.24f * f) * MarkerScale);

@@ -26,7 +26,11 @@ public sealed class TutorialMarkerTests : TutorialTestBase
             {
                 namedFrames++;
                 bool yellowTargets = text.Contains("markers", StringComparison.OrdinalIgnoreCase);
-                bool shown = yellowTargets ? hud.markerShown : UIBuild.Find<UISprite>("Meet Marker 1") is { } m && m.gameObject.activeInHierarchy;
+                // The spot where the ball will be met means something only while that ball is on its way.
+                bool ballComing = tutorial.human.shotParams is { canShoot: true } plan && tutorial.ballInGame
+                    && plan.ballPossesionTime <= plan.contactTime + 0.3f;
+                bool shown = yellowTargets ? hud.markerShown
+                    : UIBuild.Find<UISprite>("Meet Marker 1") is { } m && m.gameObject.activeInHierarchy && ballComing;
                 if (!shown && missing.Count < 5) missing.Add($"'{text}' in lesson {tutorial.lesson} at {Time.unscaledTime:0.0} s");
             }
             return tutorial.isComplete;
