@@ -55,6 +55,18 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     /// <summary>Real seconds until the forfeit result follows "Opponent left"; negative when none is due.</summary>
     private float _forfeitResultIn = -1f;
 
+    // The peer's ball clock as this side last heard it: its possession time and the real time it arrived. Between
+    // timings the peer's clock runs on at normal speed, and the local ball follows that prediction.
+    private float _peerTime, _peerTimeAt;
+    private bool _peerClockKnown, _peerPastContact;
+    /// <summary>Real time of this side's own stroke until the peer's first timing of the ball answers it; negative otherwise.</summary>
+    private float _ownHitAt = -1f;
+    /// <summary>
+    /// Where the peer's clock stands, against this side's, when this side has just struck: the peer starts flying
+    /// the ball only once the stroke reaches it, and its timing takes as long to come back. Measured on each answer.
+    /// </summary>
+    private float? _strokeOffset;
+
     protected override void Awake()
     {
         ui = hudView;
@@ -246,15 +258,48 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         float l = plan.ballPossesionTime;
         float interval = plan.contactTime / updateDivisor;
         OnlineMatchLog.Drift(t - l);
+        if (_ownHitAt >= 0f)
+        {
+            // The first word on a ball this side struck: how far behind the peer started (a round trip).
+            float offset = Math.Clamp(t - timeScale * (Time.unscaledTime - _ownHitAt), -0.5f * OnlineMode.speed, 0f);
+            _strokeOffset = _strokeOffset is { } known ? 0.5f * (known + offset) : offset;
+            _ownHitAt = -1f;
+        }
+        _peerTime = t;
+        _peerTimeAt = Time.unscaledTime;
+        _peerClockKnown = true;
+        _peerPastContact = t >= plan.contactTime;
+        if (MathF.Abs(t - l) > 0.05f * OnlineMode.speed)
+            Log.Info($"[Online] Drift {(int)MathF.Round((t - l) * 1000f)} ms: peer at {(int)MathF.Round(t * 1000f)} ms, here {(int)MathF.Round(l * 1000f)} ms of contact {(int)MathF.Round(plan.contactTime * 1000f)} ms, speed {(int)MathF.Round(Time.timeScale * 1000f)} per mille, shot {numShotsInPoint}");
         Time.timeScale = timeScale * TimeScaleRatio(interval, t, l);
         lastUpdateTime = l;
     }
 
-    /// <summary>How much faster than normal the local ball must fly to meet the peer's clock within one timing interval.</summary>
+    /// <summary>
+    /// How much faster than normal the local ball must fly to meet the peer's clock within one timing interval, while
+    /// the peer's runs on at normal speed: the gap closes by (ratio - 1) intervals an interval. (Dividing the interval
+    /// by what is left of it instead overshoots a gap near an interval wide tenfold, and swings back a second later.)
+    /// </summary>
     public static float TimeScaleRatio(float interval, float remote, float local)
+        => Math.Clamp(1f + (remote - local) / MathF.Max(interval, 0.000001f), 0.001f, 10f);
+
+    /// <summary>
+    /// The game speed, each frame of waiting for the peer's stroke, that keeps the local ball on the peer's predicted
+    /// clock (which runs on at normal speed): recomputed every frame, it closes the gap as if within half an interval,
+    /// and never passes the clock within this frame. Until the peer says its ball has flown past the contact (a stroke
+    /// missed), the local ball goes at most half an interval past the contact and waits there for the peer's stroke.
+    /// </summary>
+    public static float FollowingTimeScale(float timeScale, float interval, float peer, float local, float contact, bool peerPastContact, float frameSeconds)
     {
-        float d = MathF.Max(interval - (remote - local), 0.000001f);
-        return Math.Clamp(interval / d, 0.001f, 10f);
+        float hold = contact + 0.5f * interval;
+        bool held = !peerPastContact && peer > hold;
+        float target = held ? hold : peer;
+        // A clock that runs on is met by running faster than it; a place held is met by slowing down into it.
+        float scale = held
+            ? timeScale * 2f * MathF.Max(hold - local, 0f) / MathF.Max(interval, 0.000001f)
+            : timeScale * TimeScaleRatio(0.5f * interval, peer, local);
+        if (target > local && frameSeconds > 0f) scale = MathF.Min(scale, (target - local) / frameSeconds);
+        return MathF.Max(scale, 0.001f * timeScale);
     }
 
     public void OnRemoteAwardPoint(MAwardPoint award)
@@ -288,6 +333,8 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         if (shownNotConnected) return; // the opponent has gone: a call still on its way serves nothing
         chat.hideMessageButtons();
         lastUpdateTime = 0f;
+        _peerClockKnown = _peerPastContact = false;
+        _ownHitAt = -1f;
         ChangeCrowdIntensity(quietCrowdLevel, 0.4f);
         hudView.UpdateServe(player.playerTag);
         base.StartServe(player, true);
@@ -316,8 +363,20 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     public override void OnPlayerHitBall(PlayerBase player, HitParams p)
     {
         lastUpdateTime = 0f;
+        _peerClockKnown = _peerPastContact = false;
+        _ownHitAt = -1f;
         if (isActiveClient && player == human)
+        {
             MHitBall.From(ball.transform.position, human.transform.position, remotePlayer.transform.position, p).Send(net);
+            // The peer's clock for this ball starts a round trip behind: expect it there until its first timing says.
+            _ownHitAt = Time.unscaledTime;
+            if (_strokeOffset is { } offset)
+            {
+                _peerTime = offset;
+                _peerTimeAt = _ownHitAt;
+                _peerClockKnown = true;
+            }
+        }
         base.OnPlayerHitBall(player, p);
         timeTillSendBallUpdate = 0f;
         RestoreTimeScale();
@@ -353,11 +412,18 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             return;
         }
         if (activePlayer != remotePlayer || remotePlayer.shotParams is not { } remote || remotePlayer.isInServe) return;
-        Time.timeScale = WaitingTimeScale(Time.timeScale, remote.contactTime, lastUpdateTime, remote.ballPossesionTime, updateDivisor);
+        if (!_peerClockKnown)
+        {
+            Time.timeScale = WaitingTimeScale(Time.timeScale, remote.contactTime, lastUpdateTime, remote.ballPossesionTime, updateDivisor);
+            return;
+        }
+        float peer = _peerTime + timeScale * (Time.unscaledTime - _peerTimeAt);
+        Time.timeScale = FollowingTimeScale(timeScale, remote.contactTime / updateDivisor, peer, remote.ballPossesionTime, remote.contactTime,
+            _peerPastContact, Time.unscaledDeltaTime);
     }
 
     /// <summary>
-    /// The game speed while the peer's stroke is awaited: it eases towards a tenth past the midpoint between the
+    /// The game speed while the peer's stroke is awaited and nothing has been heard of the peer's clock for this ball: it eases towards a tenth past the midpoint between the
     /// last timing and the contact, and towards a fortieth once the contact time is reached.
     /// </summary>
     public static float WaitingTimeScale(float scale, float contact, float last, float possession, float divisor)
