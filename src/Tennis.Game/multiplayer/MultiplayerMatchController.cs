@@ -55,9 +55,11 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     /// <summary>Real seconds until the forfeit result follows "Opponent left"; negative when none is due.</summary>
     private float _forfeitResultIn = -1f;
 
-    // The peer's ball clock as this side last heard it: its possession time and the real time it arrived. Between
-    // timings the peer's clock runs on at normal speed, and the local ball follows that prediction.
-    private float _peerTime, _peerTimeAt;
+    // The peer's ball clock as this side hears it: the real time at which it read zero, averaged over the ball's last
+    // few timings (each arrives a little earlier or later than the one before), from which it runs on at normal
+    // speed; the local ball follows that prediction.
+    private float _peerOrigin;
+    private int _peerTimings;
     private bool _peerClockKnown, _peerPastContact;
     /// <summary>Real time of this side's own stroke until the peer's first timing of the ball answers it; negative otherwise.</summary>
     private float _ownHitAt = -1f;
@@ -265,8 +267,9 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             _strokeOffset = _strokeOffset is { } known ? 0.5f * (known + offset) : offset;
             _ownHitAt = -1f;
         }
-        _peerTime = t;
-        _peerTimeAt = Time.unscaledTime;
+        float origin = Time.unscaledTime - t / timeScale;
+        _peerTimings = _peerClockKnown ? Math.Min(_peerTimings + 1, 4) : 1;
+        _peerOrigin = _peerClockKnown ? _peerOrigin + (origin - _peerOrigin) / _peerTimings : origin;
         _peerClockKnown = true;
         _peerPastContact = t >= plan.contactTime;
         if (MathF.Abs(t - l) > 0.05f * OnlineMode.speed)
@@ -372,8 +375,8 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             _ownHitAt = Time.unscaledTime;
             if (_strokeOffset is { } offset)
             {
-                _peerTime = offset;
-                _peerTimeAt = _ownHitAt;
+                _peerOrigin = _ownHitAt - offset / timeScale;
+                _peerTimings = 1;
                 _peerClockKnown = true;
             }
         }
@@ -417,7 +420,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             Time.timeScale = WaitingTimeScale(Time.timeScale, remote.contactTime, lastUpdateTime, remote.ballPossesionTime, updateDivisor);
             return;
         }
-        float peer = _peerTime + timeScale * (Time.unscaledTime - _peerTimeAt);
+        float peer = timeScale * (Time.unscaledTime - _peerOrigin);
         Time.timeScale = FollowingTimeScale(timeScale, remote.contactTime / updateDivisor, peer, remote.ballPossesionTime, remote.contactTime,
             _peerPastContact, Time.unscaledDeltaTime);
     }
