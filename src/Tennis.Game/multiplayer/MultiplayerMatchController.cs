@@ -60,6 +60,8 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     // speed; the local ball follows that prediction.
     private float _peerOrigin;
     private int _peerTimings;
+    /// <summary>The remote player's plan the peer's clock is known for: a ball that touches the net is planned anew, from zero.</summary>
+    private PlayerBase.ShotParameters? _peerPlan;
     private bool _peerClockKnown, _peerPastContact;
     /// <summary>Real time of this side's own stroke until the peer's first timing of the ball answers it; negative otherwise.</summary>
     private float _ownHitAt = -1f;
@@ -260,6 +262,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         float l = plan.ballPossesionTime;
         float interval = plan.contactTime / updateDivisor;
         OnlineMatchLog.Drift(t - l);
+        ForgetPeerClockOnNewPlan(plan);
         if (_ownHitAt >= 0f)
         {
             // The first word on a ball this side struck: how far behind the peer started (a round trip).
@@ -381,6 +384,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             }
         }
         base.OnPlayerHitBall(player, p);
+        _peerPlan = remotePlayer.shotParams;
         timeTillSendBallUpdate = 0f;
         RestoreTimeScale();
     }
@@ -415,6 +419,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             return;
         }
         if (activePlayer != remotePlayer || remotePlayer.shotParams is not { } remote || remotePlayer.isInServe) return;
+        ForgetPeerClockOnNewPlan(remote);
         if (!_peerClockKnown)
         {
             Time.timeScale = WaitingTimeScale(Time.timeScale, remote.contactTime, lastUpdateTime, remote.ballPossesionTime, updateDivisor);
@@ -438,6 +443,14 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         scale += k * (0.1f - scale);
         if (last < contact && contact <= possession) scale += k * (0.025f - scale);
         return scale;
+    }
+
+    private void ForgetPeerClockOnNewPlan(PlayerBase.ShotParameters? plan)
+    {
+        if (ReferenceEquals(plan, _peerPlan)) return;
+        _peerPlan = plan;
+        _peerClockKnown = _peerPastContact = false;
+        _ownHitAt = -1f;
     }
 
     private void RestoreTimeScale()
