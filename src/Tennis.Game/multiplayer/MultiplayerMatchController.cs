@@ -62,6 +62,11 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     private int _peerTimings;
     /// <summary>The remote player's plan the peer's clock is known for: a ball that touches the net is planned anew, from zero.</summary>
     private PlayerBase.ShotParameters? _peerPlan;
+    /// <summary>
+    /// Where this side's ball touched the net and was planned anew, in the possession time of the plan before, until
+    /// the peer's timings show its ball touched too; 0 otherwise.
+    /// </summary>
+    private float _netTouchShift;
     private bool _peerClockKnown, _peerPastContact;
     /// <summary>Real time of this side's own stroke until the peer's first timing of the ball answers it; negative otherwise.</summary>
     private float _ownHitAt = -1f;
@@ -261,8 +266,16 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         if (isActiveClient || activePlayer != remotePlayer || remotePlayer.shotParams is not { } plan) return;
         float l = plan.ballPossesionTime;
         float interval = plan.contactTime / updateDivisor;
-        OnlineMatchLog.Drift(t - l);
         ForgetPeerClockOnNewPlan(plan);
+        if (_peerClockKnown && _ownHitAt < 0f)
+        {
+            // A ball that touches the net is planned anew on each side when its own ball touches, a moment apart.
+            float predicted = timeScale * (Time.unscaledTime - _peerOrigin);
+            if (_netTouchShift > 0f && t > predicted + 0.5f * _netTouchShift) t -= _netTouchShift; // of the peer's ball before the touch
+            else if (_netTouchShift > 0f) _netTouchShift = 0f;
+            else if (predicted > 0.25f * OnlineMode.speed && t < 0.5f * predicted) return; // the peer's ball touched first: wait for this side's
+        }
+        OnlineMatchLog.Drift(t - l);
         if (_ownHitAt >= 0f)
         {
             // The first word on a ball this side struck: how far behind the peer started (a round trip).
@@ -340,6 +353,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         chat.hideMessageButtons();
         lastUpdateTime = 0f;
         _peerClockKnown = _peerPastContact = false;
+        _netTouchShift = 0f;
         _ownHitAt = -1f;
         ChangeCrowdIntensity(quietCrowdLevel, 0.4f);
         hudView.UpdateServe(player.playerTag);
@@ -370,6 +384,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     {
         lastUpdateTime = 0f;
         _peerClockKnown = _peerPastContact = false;
+        _netTouchShift = 0f;
         _ownHitAt = -1f;
         if (isActiveClient && player == human)
         {
@@ -448,9 +463,19 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     private void ForgetPeerClockOnNewPlan(PlayerBase.ShotParameters? plan)
     {
         if (ReferenceEquals(plan, _peerPlan)) return;
+        var before = _peerPlan;
         _peerPlan = plan;
-        _peerClockKnown = _peerPastContact = false;
         _ownHitAt = -1f;
+        _peerPastContact = false;
+        if (plan != null && before != null && _peerClockKnown && before.ballPossesionTime > 0f)
+        {
+            // The same ball planned anew where it touched the net: the peer's clock starts again from there too.
+            _netTouchShift = before.ballPossesionTime;
+            _peerOrigin += _netTouchShift / timeScale;
+            return;
+        }
+        _peerClockKnown = false;
+        _netTouchShift = 0f;
     }
 
     private void RestoreTimeScale()
