@@ -85,7 +85,7 @@ for run in $(seq "$REPEAT"); do
     done
     players=()
     for name in Ann Ben; do
-        TENNIS_RELAY_ADDRESS="127.0.0.1:$port" "${GAME[@]}" --online --autoplay --headless --name "$name" --online-games "$ONLINE_GAMES" \
+        TENNIS_RELAY_ADDRESS="127.0.0.1:$port" "${GAME[@]}" --online --autoplay --headless --name "$name" --online-games "$ONLINE_GAMES" --online-timeout 1500 \
             --data-dir "$dir/$name" --result "$dir/$name.json" >/dev/null 2>&1 & players+=("$!")
     done
     wait "${players[@]}" || true
