@@ -304,8 +304,9 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
 
     /// <summary>
     /// The game speed, each frame of waiting for the peer's stroke, that keeps the local ball on the peer's predicted
-    /// clock (which runs on at normal speed): recomputed every frame, it closes the gap as if within half an interval,
-    /// and never passes the clock within this frame. Until the peer says its ball has flown past the contact (a stroke
+    /// clock (which runs on at normal speed): recomputed every frame, it closes the gap as if within half an interval
+    /// (a quarter when this side is ahead, as it is by a round trip after its own stroke), and never passes the clock
+    /// within this frame. Until the peer says its ball has flown past the contact (a stroke
     /// missed), the local ball goes at most half an interval past the contact and waits there for the peer's stroke.
     /// </summary>
     public static float FollowingTimeScale(float timeScale, float interval, float peer, float local, float contact, bool peerPastContact, float frameSeconds)
@@ -316,7 +317,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         // A clock that runs on is met by running faster than it; a place held is met by slowing down into it.
         float scale = held
             ? timeScale * 2f * MathF.Max(hold - local, 0f) / MathF.Max(interval, 0.000001f)
-            : timeScale * TimeScaleRatio(0.5f * interval, peer, local);
+            : timeScale * TimeScaleRatio(peer < local ? 0.25f * interval : 0.5f * interval, peer, local);
         if (target > local && frameSeconds > 0f) scale = MathF.Min(scale, (target - local) / frameSeconds);
         return MathF.Max(scale, 0.001f * timeScale);
     }
