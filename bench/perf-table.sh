@@ -4,19 +4,27 @@
 #   --benchmark-anchor), p99 and longest frame, bytes allocated a frame; one cold simulated match and
 #   MATCHES (1000) simulated matches on one core; the built game to its first menu frame; ./run.sh when
 #   nothing changed, over the game's own start.
+#   The window at 1280x720 again while a load program keeps half of the cores busy (LOAD_CORES, the upper half);
+#   two headless games online through a relay of their own that holds each message RELAY_DELAY ms (50-150),
+#   ONLINE_GAMES (3) games a match: how far the two simulations drifted, p95 and max of the worse side.
 # Needs a display (or xvfb-run). SECONDS_PER_RUN (10) sets each benchmark's length, CORE (the last core)
 # the core of the one-core rows, WINDOW_CORES (all) the cores of the window rows.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 REPEAT="${REPEAT:-3}"; MATCHES="${MATCHES:-1000}"; SECONDS_PER_RUN="${SECONDS_PER_RUN:-10}"
 CORE="${CORE:-$(($(nproc) - 1))}"; WINDOW_CORES="${WINDOW_CORES:-0-$(($(nproc) - 1))}"
+LOAD_CORES="${LOAD_CORES:-$(($(nproc) / 2))-$(($(nproc) - 1))}"
+RELAY_DELAY="${RELAY_DELAY:-50-150}"; ONLINE_GAMES="${ONLINE_GAMES:-3}"
 [ -n "${DISPLAY:-}" ] || { echo "No display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\""; exit 1; }
 
 ./run.sh --help >/dev/null # builds the game when a source changed
 GAME=(./run.sh) # with the runtime settings it sets
 DATA="$(mktemp -d /tmp/perf-table.XXXXXX)"
-trap 'rm -rf "$DATA"' EXIT
+LOADERS=()
+stop_loaders() { for pid in "${LOADERS[@]}"; do kill "$pid" 2>/dev/null || true; done; LOADERS=(); }
+trap 'stop_loaders; rm -rf "$DATA"' EXIT
 OUT="$DATA/figures"
+LOAD_AT_START="$(cut -d' ' -f1-3 /proc/loadavg)"
 : >"$OUT"
 note() { echo "$1 $2" >>"$OUT"; }
 
@@ -34,6 +42,20 @@ for size in 1280x720 1920x1080; do
     done
 done
 
+# The window while another program keeps half of the cores busy (one busy loop a core of LOAD_CORES).
+for _ in $(seq "$REPEAT"); do
+    for core in $(python3 -c "import sys; a, b = map(int, sys.argv[1].split('-')); print(*range(a, b + 1))" "$LOAD_CORES"); do
+        taskset -c "$core" sh -c 'while :; do :; done' & LOADERS+=("$!")
+    done
+    log="$DATA/window-loaded.txt"
+    taskset -c "$WINDOW_CORES" "${GAME[@]}" --benchmark "$SECONDS_PER_RUN" --benchmark-anchor --size 1280x720 \
+        --data-dir "$DATA/window" >"$log" 2>/dev/null
+    stop_loaders
+    note "loaded-ratio-1280x720" "$(sed -n 's/^fps ratio game \/ court only: //p' "$log")"
+    note "loaded-longest-1280x720" "$(sed -n 's/^longest frame \([0-9.]*\) ms.*/\1/p' "$log" | head -1)"
+    note "loaded-over-16.7ms-1280x720" "$(sed -n 's/.*; \([0-9]*\) frame(s) over 16.7 ms/\1/p' "$log" | head -1)"
+done
+
 for _ in $(seq "$REPEAT"); do
     note cold-match "$(taskset -c "$CORE" "${GAME[@]}" --simulate 10 10 --matches 1 --quiet | sed -n 's/.*(\([0-9]*\) times real time)/\1/p')"
     note "$MATCHES-matches" "$(taskset -c "$CORE" "${GAME[@]}" --simulate 10 10 --matches "$MATCHES" --quiet | sed -n 's/.*(\([0-9]*\) times real time)/\1/p')"
@@ -49,6 +71,36 @@ for _ in $(seq "$REPEAT"); do
     note run.sh-over-own-start-s "$(python3 -c "print(round($script - $own, 2))")"
 done
 
+# Two headless games online through a relay of their own (any free port) that delays every message.
+dotnet build src/Tennis.Relay -c Release -nologo -v q >/dev/null
+for run in $(seq "$REPEAT"); do
+    dir="$DATA/online$run"; mkdir -p "$dir"
+    dotnet src/Tennis.Relay/bin/Release/net10.0/Tennis.Relay.dll --port 0 --Relay:SimulateLatency=true \
+        --Relay:SimulationMinLatencyMs="${RELAY_DELAY%-*}" --Relay:SimulationMaxLatencyMs="${RELAY_DELAY#*-}" >"$dir/relay.txt" 2>&1 &
+    relay=$!
+    port=""
+    for _ in $(seq 300); do
+        port=$(sed -n 's/.*relay listening on udp [0-9.]*:\([0-9]*\).*/\1/p' "$dir/relay.txt")
+        [ -n "$port" ] && break; sleep 0.1
+    done
+    players=()
+    for name in Ann Ben; do
+        TENNIS_RELAY_ADDRESS="127.0.0.1:$port" "${GAME[@]}" --online --autoplay --headless --name "$name" --online-games "$ONLINE_GAMES" --online-timeout 1500 \
+            --data-dir "$dir/$name" --result "$dir/$name.json" >/dev/null 2>&1 & players+=("$!")
+    done
+    wait "${players[@]}" || true
+    kill "$relay" 2>/dev/null || true; wait "$relay" 2>/dev/null || true
+    python3 - "$dir" >>"$OUT" <<'EOF'
+import json, os, sys
+found = [os.path.join(sys.argv[1], n + ".json") for n in ("Ann", "Ben")]
+drift = [json.load(open(f))["drift"] for f in found if os.path.exists(f)]
+if drift:
+    print("online-drift-p95-ms", max(d["p95AbsMs"] for d in drift))
+    print("online-drift-max-ms", max(d["maxAbsMs"] for d in drift))
+EOF
+done
+
+echo "load average (1, 5, 15 min): $LOAD_AT_START at the start, $(cut -d' ' -f1-3 /proc/loadavg) at the end"
 python3 - "$OUT" <<'EOF'
 import statistics, sys
 rows = {}

@@ -26,6 +26,10 @@ public sealed class FrameTimeRecorder
     private readonly long[] _phaseBytes = new long[PhaseNames.Length];
     private long _bytesAtMark = GC.GetAllocatedBytesForCurrentThread();
     private double _longestMs, _longestAt;
+    // The current frame's phases and collections, kept for the longest frame so that its log says what made it long.
+    private readonly double[] _framePhaseMs = new double[PhaseNames.Length];
+    private readonly double[] _longestPhaseMs = new double[PhaseNames.Length];
+    private int _gcAtFrameStart = GC.CollectionCount(0), _longestGcs;
     private static readonly string[] PhaseNames = { "update", "scene", "overlay", "present" };
 
     public const int Update = 0, Scene = 1, Overlay = 2, Present = 3;
@@ -37,6 +41,7 @@ public sealed class FrameTimeRecorder
         if (_warm)
         {
             _phaseMs[phase] += _phase.Elapsed.TotalMilliseconds;
+            _framePhaseMs[phase] += _phase.Elapsed.TotalMilliseconds;
             _phaseBytes[phase] += bytes - _bytesAtMark;
         }
         _bytesAtMark = bytes;
@@ -61,7 +66,16 @@ public sealed class FrameTimeRecorder
             return false;
         }
         _frameMs.Add(ms);
-        if (ms > _longestMs) { _longestMs = ms; _longestAt = _total.Elapsed.TotalSeconds + WarmupSeconds; }
+        int gcs = GC.CollectionCount(0);
+        if (ms > _longestMs)
+        {
+            _longestMs = ms;
+            _longestAt = _total.Elapsed.TotalSeconds + WarmupSeconds;
+            Array.Copy(_framePhaseMs, _longestPhaseMs, PhaseNames.Length);
+            _longestGcs = gcs - _gcAtFrameStart;
+        }
+        _gcAtFrameStart = gcs;
+        Array.Clear(_framePhaseMs);
         if (_total.Elapsed.TotalSeconds >= _seconds) { _total.Stop(); return true; }
         return false;
     }
@@ -80,6 +94,10 @@ public sealed class FrameTimeRecorder
             sorted.Average(), P(0.5), P(0.95), P(0.99), P(0.999), sorted[^1]));
         output.WriteLine(string.Format(c, "longest frame {0:F2} ms, {1:F1} s after the scene loaded; {2} frame(s) over {3:F1} ms",
             _longestMs, _longestAt, dropped, DroppedFrameMs));
+        var longest = new System.Text.StringBuilder("the longest frame, ms:");
+        for (int i = 0; i < PhaseNames.Length; i++) longest.Append(c, $"  {PhaseNames[i]} {_longestPhaseMs[i]:F2}");
+        longest.Append(c, $"  (garbage collections during it: {_longestGcs}; in all {GC.CollectionCount(0)}, of them gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)})");
+        output.WriteLine(longest.ToString());
         var phases = new System.Text.StringBuilder("mean ms a frame:");
         for (int i = 0; i < PhaseNames.Length; i++) phases.Append(c, $"  {PhaseNames[i]} {_phaseMs[i] / sorted.Length:F2}");
         output.WriteLine(phases.ToString());

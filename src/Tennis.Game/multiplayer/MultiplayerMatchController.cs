@@ -54,6 +54,27 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     /// <summary>Real seconds until the forfeit result follows "Opponent left"; negative when none is due.</summary>
     private float _forfeitResultIn = -1f;
 
+    // The peer's ball clock as this side hears it: the real time at which it read zero, averaged over the ball's last
+    // few timings (each arrives a little earlier or later than the one before), from which it runs on at normal
+    // speed; the local ball follows that prediction.
+    private float _peerOrigin;
+    private int _peerTimings;
+    /// <summary>The remote player's plan the peer's clock is known for: a ball that touches the net is planned anew, from zero.</summary>
+    private PlayerBase.ShotParameters? _peerPlan;
+    /// <summary>
+    /// Where this side's ball touched the net and was planned anew, in the possession time of the plan before, until
+    /// the peer's timings show its ball touched too; 0 otherwise.
+    /// </summary>
+    private float _netTouchShift;
+    private bool _peerClockKnown, _peerPastContact;
+    /// <summary>Real time of this side's own stroke until the peer's first timing of the ball answers it; negative otherwise.</summary>
+    private float _ownHitAt = -1f;
+    /// <summary>
+    /// Where the peer's clock stands, against this side's, when this side has just struck: the peer starts flying
+    /// the ball only once the stroke reaches it, and its timing takes as long to come back. Measured on each answer.
+    /// </summary>
+    private float? _strokeOffset;
+
     protected override void Awake()
     {
         ui = hudView;
@@ -244,16 +265,60 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         if (isActiveClient || activePlayer != remotePlayer || remotePlayer.shotParams is not { } plan) return;
         float l = plan.ballPossesionTime;
         float interval = plan.contactTime / updateDivisor;
+        ForgetPeerClockOnNewPlan(plan);
+        if (_peerClockKnown && _ownHitAt < 0f)
+        {
+            // A ball that touches the net is planned anew on each side when its own ball touches, a moment apart.
+            float predicted = timeScale * (Time.unscaledTime - _peerOrigin);
+            if (_netTouchShift > 0f && t > predicted + 0.5f * _netTouchShift) t -= _netTouchShift; // of the peer's ball before the touch
+            else if (_netTouchShift > 0f) _netTouchShift = 0f;
+            else if (predicted > 0.25f * OnlineMode.speed && t < 0.5f * predicted) return; // the peer's ball touched first: wait for this side's
+        }
         OnlineMatchLog.Drift(t - l);
+        if (_ownHitAt >= 0f)
+        {
+            // The first word on a ball this side struck: how far behind the peer started (a round trip).
+            float offset = Math.Clamp(t - timeScale * (Time.unscaledTime - _ownHitAt), -0.5f * OnlineMode.speed, 0f);
+            _strokeOffset = _strokeOffset is { } known ? 0.5f * (known + offset) : offset;
+            _ownHitAt = -1f;
+        }
+        float origin = Time.unscaledTime - t / timeScale;
+        _peerTimings = _peerClockKnown ? Math.Min(_peerTimings + 1, 4) : 1;
+        _peerOrigin = _peerClockKnown ? _peerOrigin + (origin - _peerOrigin) / _peerTimings : origin;
+        _peerClockKnown = true;
+        _peerPastContact = t >= plan.contactTime;
+        if (MathF.Abs(t - l) > 0.05f * OnlineMode.speed)
+            Log.Info($"[Online] Drift {(int)MathF.Round((t - l) * 1000f)} ms: peer at {(int)MathF.Round(t * 1000f)} ms, here {(int)MathF.Round(l * 1000f)} ms of contact {(int)MathF.Round(plan.contactTime * 1000f)} ms, speed {(int)MathF.Round(Time.timeScale * 1000f)} per mille, shot {numShotsInPoint}");
         Time.timeScale = timeScale * TimeScaleRatio(interval, t, l);
         lastUpdateTime = l;
     }
 
-    /// <summary>How much faster than normal the local ball must fly to meet the peer's clock within one timing interval.</summary>
+    /// <summary>
+    /// How much faster than normal the local ball must fly to meet the peer's clock within one timing interval, while
+    /// the peer's runs on at normal speed: the gap closes by (ratio - 1) intervals an interval. (Dividing the interval
+    /// by what is left of it instead overshoots a gap near an interval wide tenfold, and swings back a second later.)
+    /// </summary>
     public static float TimeScaleRatio(float interval, float remote, float local)
+        => Math.Clamp(1f + (remote - local) / MathF.Max(interval, 0.000001f), 0.001f, 10f);
+
+    /// <summary>
+    /// The game speed, each frame of waiting for the peer's stroke, that keeps the local ball on the peer's predicted
+    /// clock (which runs on at normal speed): recomputed every frame, it closes the gap as if within half an interval
+    /// (a quarter when this side is ahead, as it is by a round trip after its own stroke), and never passes the clock
+    /// within this frame. Until the peer says its ball has flown past the contact (a stroke
+    /// missed), the local ball goes at most half an interval past the contact and waits there for the peer's stroke.
+    /// </summary>
+    public static float FollowingTimeScale(float timeScale, float interval, float peer, float local, float contact, bool peerPastContact, float frameSeconds)
     {
-        float d = MathF.Max(interval - (remote - local), 0.000001f);
-        return Math.Clamp(interval / d, 0.001f, 10f);
+        float hold = contact + 0.5f * interval;
+        bool held = !peerPastContact && peer > hold;
+        float target = held ? hold : peer;
+        // A clock that runs on is met by running faster than it; a place held is met by slowing down into it.
+        float scale = held
+            ? timeScale * 2f * MathF.Max(hold - local, 0f) / MathF.Max(interval, 0.000001f)
+            : timeScale * TimeScaleRatio(peer < local ? 0.25f * interval : 0.5f * interval, peer, local);
+        if (target > local && frameSeconds > 0f) scale = MathF.Min(scale, (target - local) / frameSeconds);
+        return MathF.Max(scale, 0.001f * timeScale);
     }
 
     public void OnRemoteAwardPoint(MAwardPoint award)
@@ -287,6 +352,9 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         if (shownNotConnected) return; // the opponent has gone: a call still on its way serves nothing
         chat.hideMessageButtons();
         lastUpdateTime = 0f;
+        _peerClockKnown = _peerPastContact = false;
+        _netTouchShift = 0f;
+        _ownHitAt = -1f;
         ChangeCrowdIntensity(quietCrowdLevel, 0.4f);
         hudView.UpdateServe(player.playerTag);
         base.StartServe(player, true);
@@ -315,9 +383,23 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     public override void OnPlayerHitBall(PlayerBase player, HitParams p)
     {
         lastUpdateTime = 0f;
+        _peerClockKnown = _peerPastContact = false;
+        _netTouchShift = 0f;
+        _ownHitAt = -1f;
         if (isActiveClient && player == human)
+        {
             MHitBall.From(ball.transform.position, human.transform.position, remotePlayer.transform.position, p).Send(net);
+            // The peer's clock for this ball starts a round trip behind: expect it there until its first timing says.
+            _ownHitAt = Time.unscaledTime;
+            if (_strokeOffset is { } offset)
+            {
+                _peerOrigin = _ownHitAt - offset / timeScale;
+                _peerTimings = 1;
+                _peerClockKnown = true;
+            }
+        }
         base.OnPlayerHitBall(player, p);
+        _peerPlan = remotePlayer.shotParams;
         timeTillSendBallUpdate = 0f;
         RestoreTimeScale();
     }
@@ -352,11 +434,19 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             return;
         }
         if (activePlayer != remotePlayer || remotePlayer.shotParams is not { } remote || remotePlayer.isInServe) return;
-        Time.timeScale = WaitingTimeScale(Time.timeScale, remote.contactTime, lastUpdateTime, remote.ballPossesionTime, updateDivisor);
+        ForgetPeerClockOnNewPlan(remote);
+        if (!_peerClockKnown)
+        {
+            Time.timeScale = WaitingTimeScale(Time.timeScale, remote.contactTime, lastUpdateTime, remote.ballPossesionTime, updateDivisor);
+            return;
+        }
+        float peer = timeScale * (Time.unscaledTime - _peerOrigin);
+        Time.timeScale = FollowingTimeScale(timeScale, remote.contactTime / updateDivisor, peer, remote.ballPossesionTime, remote.contactTime,
+            _peerPastContact, Time.unscaledDeltaTime);
     }
 
     /// <summary>
-    /// The game speed while the peer's stroke is awaited: it eases towards a tenth past the midpoint between the
+    /// The game speed while the peer's stroke is awaited and nothing has been heard of the peer's clock for this ball: it eases towards a tenth past the midpoint between the
     /// last timing and the contact, and towards a fortieth once the contact time is reached.
     /// </summary>
     public static float WaitingTimeScale(float scale, float contact, float last, float possession, float divisor)
@@ -368,6 +458,24 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         scale += k * (0.1f - scale);
         if (last < contact && contact <= possession) scale += k * (0.025f - scale);
         return scale;
+    }
+
+    private void ForgetPeerClockOnNewPlan(PlayerBase.ShotParameters? plan)
+    {
+        if (ReferenceEquals(plan, _peerPlan)) return;
+        var before = _peerPlan;
+        _peerPlan = plan;
+        _ownHitAt = -1f;
+        _peerPastContact = false;
+        if (plan != null && before != null && _peerClockKnown && before.ballPossesionTime > 0f)
+        {
+            // The same ball planned anew where it touched the net: the peer's clock starts again from there too.
+            _netTouchShift = before.ballPossesionTime;
+            _peerOrigin += _netTouchShift / timeScale;
+            return;
+        }
+        _peerClockKnown = false;
+        _netTouchShift = 0f;
     }
 
     private void RestoreTimeScale()

@@ -190,12 +190,81 @@ public class OnlineMatchControllerTests : GameTestBase
     }
 
     [Theory]
-    [InlineData(0.2f, 0.5f, 0.4f, 2f)]
-    [InlineData(0.2f, 0.6f, 0.4f, 10f)]
+    [InlineData(0.2f, 0.5f, 0.4f, 1.5f)]
+    [InlineData(0.2f, 0.6f, 0.4f, 2f)]
     [InlineData(0.2f, 0.4f, 0.4f, 1f)]
-    [InlineData(0.2f, 0.3f, 0.4f, 2f / 3f)]
+    [InlineData(0.2f, 0.3f, 0.4f, 0.5f)]
+    [InlineData(0.2f, 0.1f, 0.4f, 0.001f)]
+    // Recorded: a missed return, the peer 235 ms past this side's held ball. Dividing the interval by what was left
+    // of it gave 10, and the next timing found this side 1 611 ms ahead.
+    [InlineData(0.2116f, 1.321f, 1.086f, 2.111f)]
     public void The_timing_ratio_catches_the_peer_up_within_one_interval(float interval, float remote, float local, float ratio)
-        => Assert.Equal(ratio, MultiplayerMatchController.TimeScaleRatio(interval, remote, local), 3);
+    {
+        Assert.Equal(ratio, MultiplayerMatchController.TimeScaleRatio(interval, remote, local), 3);
+        // Over one interval, with the peer at normal speed, the gap closes (or as far as the ratio's floor lets it).
+        if (ratio > 0.01f) Assert.Equal(remote + interval, local + interval * ratio, 3);
+    }
+
+    /// <summary>
+    /// Replays a ball this side waits on, frame by frame at 60 Hz, against a peer that sends its timing every interval
+    /// and arrives <paramref name="latency"/> late: each timing, on arrival, is compared with this side's clock, as the
+    /// match's drift figure does. The peer misses the ball and flies on past the contact (the recorded excursion:
+    /// contact 1.058 s, the peer last heard at 1.542 s).
+    /// </summary>
+    private static List<float> ReplayWaitedBall(float latency, float contact, float peerEnd)
+    {
+        const float timeScale = 0.8f, frame = 1f / 60f, divisor = 5f;
+        float interval = contact / divisor;
+        var drift = new List<float>();
+        float local = 0f, scale = timeScale, peerTime = 0f, peerAt = 0f;
+        bool known = false, pastContact = false;
+        // The peer began flying the ball a round trip after this side struck it, and times it from then.
+        float peerStart = 2f * latency, nextSend = 0f;
+        var inFlight = new Queue<(float arrives, float t)>();
+        for (float now = 0f; now < peerStart + peerEnd / timeScale; now += frame)
+        {
+            float peerClock = (now - peerStart) * timeScale;
+            if (peerClock >= nextSend) { inFlight.Enqueue((now + latency, peerClock)); nextSend += interval; }
+            while (inFlight.Count > 0 && inFlight.Peek().arrives <= now)
+            {
+                var (_, t) = inFlight.Dequeue();
+                drift.Add(t - local);
+                (peerTime, peerAt, known, pastContact) = (t, now, true, t >= contact);
+            }
+            if (known)
+                scale = MultiplayerMatchController.FollowingTimeScale(timeScale, interval, peerTime + timeScale * (now - peerAt), local, contact, pastContact, frame);
+            local += scale * frame;
+        }
+        return drift;
+    }
+
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.1f)]
+    public void A_ball_the_peer_missed_is_followed_past_the_contact_without_a_lurch(float latency)
+    {
+        var drift = ReplayWaitedBall(latency, contact: 1.058f, peerEnd: 1.542f);
+        Assert.True(drift.Count >= 7, "timings heard: " + drift.Count);
+        // The first timing says where the peer started (a round trip behind); after it the gap only closes, and from the
+        // contact on, where the peer flew on without striking, this side keeps to the peer's clock within a frame's flight.
+        float first = MathF.Abs(drift[0]);
+        foreach (float d in drift.Skip(1)) Assert.InRange(d, -first, first);
+        int afterContact = (int)MathF.Ceiling(1.058f / (1.058f / 5f));
+        foreach (float d in drift.Skip(afterContact)) Assert.InRange(d, -0.02f, 0.02f);
+    }
+
+    [Fact]
+    public void Until_the_peer_says_it_flew_past_the_contact_the_ball_waits_half_an_interval_past_it()
+    {
+        // The peer's clock predicted well past the contact, nothing heard beyond it: hold at contact + interval / 2.
+        Assert.Equal(0.0008f, MultiplayerMatchController.FollowingTimeScale(0.8f, 0.2f, 1.5f, 1.1f, 1.0f, peerPastContact: false, 1f / 60f), 4);
+        Assert.Equal(0.4f, MultiplayerMatchController.FollowingTimeScale(0.8f, 0.2f, 1.5f, 1.05f, 1.0f, peerPastContact: false, 1f / 60f), 3);
+        // Once the peer's timing says so, the ball flies on to meet it.
+        float on = MultiplayerMatchController.FollowingTimeScale(0.8f, 0.2f, 1.5f, 1.1f, 1.0f, peerPastContact: true, 1f / 60f);
+        Assert.Equal(4f, on, 3);
+        // Never past the predicted clock within one frame, however far behind.
+        Assert.Equal(0.2f, MultiplayerMatchController.FollowingTimeScale(0.8f, 0.2f, 1.52f, 1.5f, 1.0f, true, 0.1f), 3);
+    }
 
     [Fact]
     public void Waiting_for_the_peers_stroke_the_game_slows_towards_a_tenth_then_a_fortieth()
