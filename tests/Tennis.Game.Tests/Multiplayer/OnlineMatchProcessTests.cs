@@ -128,8 +128,13 @@ public sealed class OnlineRuns : IDisposable
         while (pair.PointsLogged("Alice") < 2 && DateTime.UtcNow < end && !pair.alice.HasExited) await Task.Delay(100);
         pair.relay.Dispose();
     });
+    /// <summary>
+    /// The relay's delay is real time: at the other runs' tenfold clock it would be a second of play and more, far
+    /// past any real connection, so this one runs nearer real time.
+    /// </summary>
     public readonly OnlinePair latency = new(
-        ["--Relay:SimulateLatency=true", "--Relay:SimulationMinLatencyMs=50", "--Relay:SimulationMaxLatencyMs=150"], Short, []);
+        ["--Relay:SimulateLatency=true", "--Relay:SimulationMinLatencyMs=50", "--Relay:SimulationMaxLatencyMs=150"],
+        ["--online-games", "1", "--online-speed", "2"], []);
 
     public static void Finish(OnlinePair pair)
     {
