@@ -63,21 +63,25 @@ public sealed class SwipeBot : Component
         if (plan.ballPossesionTime >= idealRally - 2f * Time.deltaTime) BeginSwipe(plan.ballAimPosition, serveAim: false);
     }
 
-    private void BeginSwipe(Vector3 contact, bool serveAim)
+    /// <summary>
+    /// Where a scripted stroke is aimed on the court: a serve to the middle of the box on the other diagonal, a
+    /// rally ball to <paramref name="aim"/> (x across the court, y along it, in halves of the court).
+    /// </summary>
+    public static Vector3 AimTarget(PlayerBase player, bool serveAim, Vector2 aim)
     {
         var table = player.table;
         float s = player.tableSide;
-        Vector3 target;
         if (serveAim)
         {
             float diagonal = player.courtSide * player.tableSide <= 0 ? 1f : -1f;
-            target = new Vector3(diagonal * table.halphwidth * 0.5f, 0f, -s * table.serveLength * 0.7f);
+            return new Vector3(diagonal * table.halphwidth * 0.5f, 0f, -s * table.serveLength * 0.7f);
         }
-        else
-        {
-            var a = aim();
-            target = new Vector3(a.X * table.halphwidth * 0.8f, 0f, -s * a.Y * table.halphLength);
-        }
+        return new Vector3(aim.X * table.halphwidth * 0.8f, 0f, -s * aim.Y * table.halphLength);
+    }
+
+    private void BeginSwipe(Vector3 contact, bool serveAim)
+    {
+        var target = AimTarget(player, serveAim, serveAim ? Vector2.Zero : aim());
         var start = new Vector3(contact.X, 0f, contact.Z);
         // The swipe is the direction on the court: from under the ball a short way towards the aim.
         var towards = Vector3.Normalize(target - start);

@@ -72,19 +72,8 @@ public sealed class PadBot : Component
     /// <summary>The stick direction that points from the contact towards the aim, in the player's view (up: away from the player).</summary>
     private Vector2 StickTowards(Vector3 contact, bool serveAim)
     {
-        var table = player.table;
         float s = player.tableSide;
-        Vector3 target;
-        if (serveAim)
-        {
-            float diagonal = player.courtSide * player.tableSide <= 0 ? 1f : -1f;
-            target = new Vector3(diagonal * table.halphwidth * 0.5f, 0f, -s * table.serveLength * 0.7f);
-        }
-        else
-        {
-            var a = aim();
-            target = new Vector3(a.X * table.halphwidth * 0.8f, 0f, -s * a.Y * table.halphLength);
-        }
+        var target = SwipeBot.AimTarget(player, serveAim, serveAim ? Vector2.Zero : aim());
         var cam = player.myCamera!.camera;
         var start = new Vector3(contact.X, 0f, contact.Z);
         var towards = Vector3.Normalize(target - start);
