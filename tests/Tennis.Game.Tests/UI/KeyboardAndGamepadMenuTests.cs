@@ -7,25 +7,9 @@ namespace Tennis.Game.Tests.UI;
 /// <summary>The menus and dialogs used without a pointer: keys and a gamepad through the engine's input feed.</summary>
 public sealed class KeyboardAndGamepadMenuTests : NavigationTestBase
 {
-    private static void Key(KeyCode key, KeyCode? held = null)
-    {
-        if (held is { } h) Input.feed.SetKey(h, true);
-        Input.feed.SetKey(key, true);
-        HeadlessHost.Run(1);
-        Input.feed.SetKey(key, false);
-        if (held is { } h2) Input.feed.SetKey(h2, false);
-        HeadlessHost.Run(1);
-    }
-
-    private static void Pad(GamepadButton button)
-    {
-        Input.feed.SetGamepad(0, true, button, Vector2.Zero, Vector2.Zero);
-        HeadlessHost.Run(1);
-        Input.feed.SetGamepad(0, true, GamepadButton.None, Vector2.Zero, Vector2.Zero);
-        HeadlessHost.Run(1);
-    }
-
-    private static string? Focused => UIFocus.focused?.name;
+    private static void Key(KeyCode key, KeyCode? held = null) => MenuInput.Key(key, held);
+    private static void Pad(GamepadButton button) => MenuInput.Pad(button);
+    private static string? Focused => MenuInput.Focused;
 
     private static void OpenMenu()
     {

@@ -23,13 +23,7 @@ public sealed class PlayerSettingsFlowTests : NavigationTestBase
         HeadlessHost.RunSeconds(0.4f);
     }
 
-    private static void Press(KeyCode key)
-    {
-        Input.feed.SetKey(key, true);
-        HeadlessHost.Run(1);
-        Input.feed.SetKey(key, false);
-        HeadlessHost.Run(1);
-    }
+    private static void Press(KeyCode key) => MenuInput.Key(key);
 
     [Fact]
     public void A_new_player_names_themself_and_picks_a_country_before_the_career_and_keeps_both()
@@ -97,22 +91,9 @@ public sealed class PlayerSettingsFlowTests : NavigationTestBase
         Assert.Equal(("Ana", (int)GameConstants.Flags.Spain), (CareerBackend.instance.Name(), CareerBackend.instance.Flag()));
     }
 
-    private static void Key(KeyCode key, KeyCode? held = null)
-    {
-        if (held is { } h) Input.feed.SetKey(h, true);
-        Press(key);
-        if (held is { } h2) Input.feed.SetKey(h2, false);
-    }
-
-    private static void Pad(GamepadButton button)
-    {
-        Input.feed.SetGamepad(0, true, button, Vector2.Zero, Vector2.Zero);
-        HeadlessHost.Run(1);
-        Input.feed.SetGamepad(0, true, GamepadButton.None, Vector2.Zero, Vector2.Zero);
-        HeadlessHost.Run(1);
-    }
-
-    private static string? Focused => UIFocus.focused?.name;
+    private static void Key(KeyCode key, KeyCode? held = null) => MenuInput.Key(key, held);
+    private static void Pad(GamepadButton button) => MenuInput.Pad(button);
+    private static string? Focused => MenuInput.Focused;
 
     private static void OpenFromSettings()
     {
