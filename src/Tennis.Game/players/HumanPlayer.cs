@@ -237,16 +237,20 @@ public partial class HumanPlayer : PlayerBase
 
     // --- camera ---
 
-    /// <summary>Follows the play: a contact point near the net pulls the camera forward and up, a deep one back.</summary>
+    /// <summary>
+    /// Follows the play: a contact point near the net pulls the camera forward and up, a deep one back, and one to
+    /// the side pulls it sideways, but never further than the court is wide: a ball flying out wide would
+    /// otherwise drag the view round to a side-on picture that stays up until the next serve.
+    /// </summary>
     public void MoveCameraTo(Vector3 point, bool instant)
     {
         if (myCamera == null) return;
         float hl = table.halphLength, hw = table.halphwidth, s = tableSide;
         float a = Math.Clamp(0.7f - MathF.Min(MathF.Abs(point.Z) / hl, 1.4f), -0.8f, 0.4f);
-        Log.Debug($" position z {a}");
+        float x = Math.Clamp(point.X, -hw, hw);
         myCamera.rotationSpeed = 5f;
-        var destination = myCamera.idlePosition + new Vector3(0.75f * point.X, Math.Clamp(a, 0f, 0.5f) * table.netHeight * 1.125f, -s * a * 0.9f * hl);
-        var look = new Vector3(Math.Clamp(0.25f * point.X, -hw, hw), 0f, 2f * s - s * Math.Clamp(a, 0f, 1f) * 0.75f * hl);
+        var destination = myCamera.idlePosition + new Vector3(0.75f * x, Math.Clamp(a, 0f, 0.5f) * table.netHeight * 1.125f, -s * a * 0.9f * hl);
+        var look = new Vector3(0.25f * x, 0f, 2f * s - s * Math.Clamp(a, 0f, 1f) * 0.75f * hl);
         myCamera.MoveTo(destination, look, instant ? 300f : cameraSpeed, myCamera.idleFov);
     }
 }

@@ -55,12 +55,58 @@ public class MatchCameraViewTests : GameTestBase
         newcomer.player = (HumanPlayer)match.players[0];
         var cam = match.cameraController.transform;
         HeadlessHost.RunSeconds(1.5f); // the glide from the opening swing to the player's view
-        float widest = 0f;
+        float widest = 0f, lean = 0f;
         Assert.True(HeadlessHost.RunUntil(() =>
         {
             widest = MathF.Max(widest, MathF.Abs(Yaw(cam)));
+            lean = MathF.Max(lean, CourtLean(match));
             return match.isGameDone;
         }, 20 * 60 * 60));
         Assert.InRange(widest, 0f, 15f);
+        Assert.InRange(lean, 0f, 35f); // about 30 at the widest receiving spot
+    }
+
+    /// <summary>How far the court's long axis leans on the screen (degrees): 0 seen straight down the court, 90 side-on.</summary>
+    private static float CourtLean(GameMatchController match)
+    {
+        var cam = match.cameraController.camera;
+        var table = match.table;
+        var near = cam.WorldToScreenPoint(new Vector3(0f, table.tabletopy, -table.serveLength));
+        var far = cam.WorldToScreenPoint(new Vector3(0f, table.tabletopy, table.serveLength));
+        return MathF.Abs(MathF.Atan2(far.X - near.X, MathF.Abs(far.Y - near.Y))) * Mathf.Rad2Deg;
+    }
+
+    [Theory]
+    [InlineData(-12f)]
+    [InlineData(0f)]
+    [InlineData(12f)]
+    public void A_ball_flying_out_wide_does_not_drag_the_view_side_on(float meetX)
+    {
+        var match = FirstCareerMatch();
+        HeadlessHost.Run(2);
+        ((MatchUI.MatchUI)match.hudView).OnVSClick();
+        var human = (HumanPlayer)match.players[0];
+        new GameObject("Newcomer").AddComponent<NewcomerSwiper>().player = human;
+        var ball = match.ball;
+        // The computer has just struck the ball towards the player, in a rally.
+        float lastZ = ball.position.Z;
+        Assert.True(HeadlessHost.RunUntil(() =>
+        {
+            float z = ball.position.Z, step = z - lastZ;
+            lastZ = z;
+            return ball.isBallInGame && !ball.isInServe && MathF.Sign(step) == human.tableSide
+                && z * human.tableSide < -0.5f * match.table.halphLength;
+        }, 5 * 60 * 60), "no rally ball came towards the player");
+        // As if that ball were flying out past the side line: the player would meet it far outside the court.
+        human.MoveCameraTo(new Vector3(meetX, 1f, human.tableSide * match.table.halphLength), false);
+        float yaw = 0f, lean = 0f;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            HeadlessHost.Run(1);
+            yaw = MathF.Max(yaw, MathF.Abs(Yaw(match.cameraController.transform)));
+            lean = MathF.Max(lean, CourtLean(match));
+        }
+        // A ball met on the side line leans the court by about 27 degrees, one flying out wide used to lean it by 53.
+        Assert.True(yaw <= 10f && lean <= 35f, $"meeting the ball at x {meetX}: yaw {yaw:F1} degrees, court leans {lean:F1} degrees");
     }
 }
