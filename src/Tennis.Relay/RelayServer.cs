@@ -35,6 +35,47 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
     readonly int _idleWaitMicroseconds;
     /// <summary>The wait with several sockets, or simulated latency: packets queued elsewhere go out after it.</summary>
     const int ShortWaitMs = 1;
+    /// <summary>A pass reads at most this many datagrams before it sends, so answers never wait behind a flood.</summary>
+    const int MaxReadsPerPass = 128;
+    /// <summary>Longest time a busy socket's thread reads before it sends (Stopwatch ticks).</summary>
+    readonly long _batchTicks;
+    /// <summary>Time between LiteNetLib's passes over all of a socket's peers (Stopwatch ticks).</summary>
+    readonly long _fullUpdateTicks;
+
+    /// <summary>
+    /// LiteNetLib's update of one peer (send what waits for it: messages, acknowledgements, resends that are due). Its
+    /// manual mode only offers the update of all peers at once, which costs a walk over thousands of them for the few a
+    /// pass has something for; so a pass updates the peers it queued (<see cref="Flush"/>), and the walk over all
+    /// comes every <see cref="RelaySettings.UpdateTimeMs"/>. Null if this LiteNetLib has no such method: then every
+    /// pass walks all peers.
+    /// </summary>
+    static readonly Action<LiteNetPeer, float>? PeerUpdate = FindPeerUpdate();
+
+    static Action<LiteNetPeer, float>? FindPeerUpdate()
+    {
+        try
+        {
+            var method = typeof(LiteNetPeer).GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+                [typeof(float)]);
+            return method is { ReturnType: var r } && r == typeof(void) ? method.CreateDelegate<Action<LiteNetPeer, float>>() : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Has the peer's socket thread send what waits for it with its next pass. Any thread.</summary>
+    static void Flush(NetPeer peer, Session session)
+    {
+        if (Volatile.Read(ref session.FlushQueued) == 0 && Interlocked.Exchange(ref session.FlushQueued, 1) == 0)
+            ((RelayNet)peer.NetManager).Flushes.Enqueue(peer);
+    }
+
+    static void ClearFlush(NetPeer peer)
+    {
+        if (peer.Tag is Session s) Interlocked.Exchange(ref s.FlushQueued, 0);
+    }
     readonly ChecksumLayer _layer;
     readonly Admission _admission;
     readonly RefusalLog _refusals;
@@ -74,13 +115,14 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
         int waitMs = _nets.Length > 1 || settings.SimulateLatency ? ShortWaitMs : Math.Clamp(settings.UpdateTimeMs, 1, 100);
         _waitMicroseconds = waitMs * 1000;
         _idleWaitMicroseconds = Math.Clamp(settings.UpdateTimeMs, 1, 100) * 1000;
+        _batchTicks = settings.SendBatchMicroseconds * System.Diagnostics.Stopwatch.Frequency / 1_000_000;
+        _fullUpdateTicks = Math.Clamp(settings.UpdateTimeMs, 1, 100) * System.Diagnostics.Stopwatch.Frequency / 1000;
         for (int i = 0; i < _nets.Length; i++)
             _nets[i] = new RelayNet(this, _layer)
             {
                 ChannelsCount = Wire.ChannelCount,
                 AutoRecycle = false,
-                // A pass reads at most this many datagrams before it sends, so answers never wait behind a flood.
-                MaxPacketPerManualReceive = 128,
+                MaxPacketPerManualReceive = MaxReadsPerPass,
                 IPv6Enabled = false,
                 DisconnectTimeout = settings.DisconnectTimeoutMs,
                 UnconnectedMessagesEnabled = false,
@@ -186,14 +228,18 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
     /// requests the directory answered, hand over delayed messages, send what is queued; once a second, time-outs.</summary>
     void Loop(RelayNet net, PassStats stats)
     {
-        long last = System.Diagnostics.Stopwatch.GetTimestamp();
+        long last = System.Diagnostics.Stopwatch.GetTimestamp(), lastFlush = last;
         while (_running)
         {
             try
             {
-                net.Wait(net.ConnectedPeersCount > 0 ? _waitMicroseconds : _idleWaitMicroseconds);
+                net.Wait(net.ConnectedPeersCount == 0 ? _idleWaitMicroseconds
+                    : net.Acks.Count > 0 ? Math.Min(_waitMicroseconds, ShortWaitMs * 1000) : _waitMicroseconds);
                 long begin = System.Diagnostics.Stopwatch.GetTimestamp();
+                long received = net.Statistics.PacketsReceived;
                 net.PollEvents();
+                // It stopped short of its limit: it read all that had arrived.
+                bool drained = net.Statistics.PacketsReceived - received < MaxReadsPerPass;
                 while (net.Inbox.TryDequeue(out var job)) job();
                 long nowMs = Environment.TickCount64;
                 if (net.Delayed.Count > 0) RunDelayed(net, nowMs);
@@ -202,9 +248,34 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
                     net.LastIdleCheck = nowMs;
                     CheckIdle(net, nowMs);
                 }
+                while (net.Acks.TryPeek(out var ack) && ack.due <= nowMs)
+                {
+                    net.Acks.Dequeue();
+                    if (ack.peer.Tag is not Session s) continue;
+                    s.AckQueued = false;
+                    Flush(ack.peer, s);
+                }
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
-                net.ManualUpdate((float)((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
-                last = now;
+                if (now - last >= _fullUpdateTicks || PeerUpdate == null)
+                {
+                    // LiteNetLib's pass over all the socket's peers: time-outs, keep-alives, resends, and what waits.
+                    while (net.Flushes.TryDequeue(out var peer)) ClearFlush(peer);
+                    net.ManualUpdate((float)((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+                    last = now;
+                    lastFlush = now;
+                }
+                else if (drained || now - lastFlush >= _batchTicks)
+                {
+                    // Only the peers that have something to send (messages, acknowledgements). While more datagrams
+                    // wait, read on first (up to the batch time): what is queued for a peer meanwhile leaves merged.
+                    int count = net.Flushes.Count;
+                    while (count-- > 0 && net.Flushes.TryDequeue(out var peer))
+                    {
+                        ClearFlush(peer);
+                        PeerUpdate(peer, 0f);
+                    }
+                    lastFlush = now;
+                }
                 long took = System.Diagnostics.Stopwatch.GetTimestamp() - begin;
                 Volatile.Write(ref stats.Count, stats.Count + 1);
                 Volatile.Write(ref stats.Ticks, stats.Ticks + took);
@@ -282,7 +353,11 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
 
     public void Send(Session to, ReadOnlySpan<byte> data, byte channel, DeliveryMethod method)
     {
-        if (to.Link is NetPeer peer && peer.ConnectionState == ConnectionState.Connected) peer.Send(data, channel, method);
+        if (to.Link is NetPeer peer && peer.ConnectionState == ConnectionState.Connected)
+        {
+            peer.Send(data, channel, method);
+            Flush(peer, to);
+        }
     }
 
     public void Disconnect(Session session, DisconnectCause cause)
@@ -356,6 +431,7 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
         session.Welcomed = true;
         // Its acknowledgement ends the handshake: the client's address answers.
         peer.SendWithDeliveryEvent(WelcomePacket, 0, DeliveryMethod.ReliableOrdered, session);
+        Flush(peer, session);
     }
 
     public void OnMessageDelivered(NetPeer peer, object userData)
@@ -431,7 +507,17 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
         try
         {
             if (peer.Tag is Session session && !session.Closed)
-                Receive((RelayNet)peer.NetManager, session, reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
+            {
+                var net = (RelayNet)peer.NetManager;
+                // Its acknowledgement goes out with the next message to the client, or after the ack delay.
+                if (_s.AckDelayMs == 0) Flush(peer, session);
+                else if (!session.AckQueued)
+                {
+                    session.AckQueued = true;
+                    net.Acks.Enqueue((peer, Environment.TickCount64 + _s.AckDelayMs));
+                }
+                Receive(net, session, reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
+            }
         }
         finally
         {
@@ -522,16 +608,16 @@ sealed class RelayNet(INetEventListener listener, LiteNetLib.Layers.PacketLayerB
 {
     /// <summary>Work for this socket's thread from elsewhere (requests the directory has answered).</summary>
     public readonly ConcurrentQueue<Action> Inbox = new();
+    /// <summary>This socket's peers that have something to send (queued by any thread, once until sent).</summary>
+    public readonly ConcurrentQueue<NetPeer> Flushes = new();
+    /// <summary>This socket's peers with an acknowledgement held back, and when it is due (oldest first).</summary>
+    public readonly Queue<(NetPeer peer, long due)> Acks = new();
     /// <summary>Messages of this socket's clients held back by the latency simulation.</summary>
     public readonly PriorityQueue<Delayed, (long, long)> Delayed = new();
     public long DelayedSeq;
     public long LastIdleCheck;
     public readonly List<NetPeer> Scratch = [];
 
-    /// <summary>Waits until datagrams arrive or the time is up.</summary>
-    public void Wait(int microseconds)
-    {
-        var socket = _udpSocketv4;
-        if (socket.Available == 0) socket.Poll(microseconds, SelectMode.SelectRead);
-    }
+    /// <summary>Waits until datagrams arrive or the time is up (at once if some wait).</summary>
+    public void Wait(int microseconds) => _udpSocketv4.Poll(microseconds, SelectMode.SelectRead);
 }

@@ -49,6 +49,13 @@ public sealed class RelaySettings
     /// <summary>Longest wait in milliseconds of a socket's thread before its update pass (resends, acknowledgements,
     /// keep-alives); datagrams that arrive, and packets queued for its clients elsewhere, end the wait at once.</summary>
     public int UpdateTimeMs { get; set; } = 15;
+    /// <summary>While datagrams keep arriving, longest time in microseconds a socket's thread reads before it sends
+    /// what is queued; it sends at once when it has read all that arrived. Under load this merges a client's
+    /// acknowledgements and messages into fewer datagrams (0: send after every read).</summary>
+    public int SendBatchMicroseconds { get; set; } = 1000;
+    /// <summary>Longest time in milliseconds the acknowledgement of a client's message waits for a message to that
+    /// client to go out with (one datagram instead of two); clients resend after 25 ms at the earliest (0: at once).</summary>
+    public int AckDelayMs { get; set; } = 5;
 
     /// <summary>UDP sockets sharing the relay's port, each with a thread of its own; 0: one per processor, at most 8.</summary>
     public int Sockets { get; set; }
@@ -154,6 +161,8 @@ public sealed class RelaySettings
         if (HandshakeTimeoutMs < 100) return "HandshakeTimeoutMs must be at least 100";
         if (UnjoinedIdleSeconds < 0 || IdleTimeoutSeconds < 0) return "IdleTimeoutSeconds and UnjoinedIdleSeconds must not be negative";
         if (RefusalLogSeconds < 1) return "RefusalLogSeconds must be positive";
+        if (SendBatchMicroseconds < 0 || SendBatchMicroseconds > 20_000) return "SendBatchMicroseconds must be 0 to 20000";
+        if (AckDelayMs < 0 || AckDelayMs > 10) return "AckDelayMs must be 0 to 10";
         if (Sockets < 0 || Sockets > MaxSockets) return $"Sockets must be 0 to {MaxSockets}";
         if (MaxPlayersPerRoom < 1 || MaxPlayersPerRoom > 255) return "MaxPlayersPerRoom must be 1 to 255";
         if (SimulationMinLatencyMs < 0 || SimulationMaxLatencyMs < SimulationMinLatencyMs) return "simulated latency bounds are out of order";
