@@ -473,7 +473,7 @@ static class AnchorRuns
             var bare = RunOne(rooms, opts, anchor: true);
             failed |= relay.Lost > 0 || relay.Reordered > 0 || relay.Failed > 0 || bare.Failed > 0;
             double ratio = bare.P99Ms > 0 ? relay.P99Ms / bare.P99Ms : double.NaN;
-            string line = $"{rooms} rooms: relay p99 {relay.P99Ms:F2} ms (max {relay.MaxMs:F1}), anchor p99 {bare.P99Ms:F2} ms (max {bare.MaxMs:F1}), ratio {ratio:F2}";
+            string line = $"{rooms} rooms: relay p99 {relay.P99Ms:F2} ms (max {relay.MaxMs:F1}), anchor p99 {bare.P99Ms:F2} ms (max {bare.MaxMs:F1}), ratio {ratio:F2}; cpu relay {relay.RelayCpuPercent:F0}%, anchor {bare.RelayCpuPercent:F0}%; relay datagrams in {relay.DatagramsInPerSecond:F0}/s, out {relay.DatagramsOutPerSecond:F0}/s";
             Console.WriteLine("=== " + line);
             table.Add(line);
         }

@@ -12,8 +12,11 @@ namespace Tennis.Relay;
 /// <see cref="Admission"/>. The relay listens with <see cref="RelaySettings.Sockets"/> UDP sockets sharing one port
 /// (SO_REUSEPORT): the kernel hands each client's datagrams to one of them, always the same. Each socket has one
 /// thread of its own that runs LiteNetLib in manual mode: it waits for datagrams, reads what has arrived (the
-/// clients' messages are handled there, by the rooms model) and then sends what they queued, so a batch of messages
-/// costs one pass over the socket's peers. A client belongs to its socket's thread: its messages, its time-outs and
+/// clients' messages are handled there, by the rooms model) and then sends for just the peers that have something
+/// waiting (messages; acknowledgements, which wait a few milliseconds to leave with a message to the same client);
+/// LiteNetLib's pass over all the socket's peers (resends, keep-alives, time-outs) comes every
+/// <see cref="RelaySettings.UpdateTimeMs"/>. The cost per datagram is what limits a relay: one sent costs the kernel
+/// about three times one received. A client belongs to its socket's thread: its messages, its time-outs and
 /// its simulated latency are all handled there, and the only thing threads share is a room (under the room's own
 /// lock). A message for a client of another socket is queued on that client's peer and goes out with that socket's
 /// next pass, which comes within a millisecond when there are several sockets. A shared directory (Redis) is only

@@ -46,8 +46,9 @@ public sealed class RelaySettings
     /// <summary>Milliseconds without any packet before a connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 
-    /// <summary>Longest wait in milliseconds of a socket's thread before its update pass (resends, acknowledgements,
-    /// keep-alives); datagrams that arrive, and packets queued for its clients elsewhere, end the wait at once.</summary>
+    /// <summary>Milliseconds between LiteNetLib's update passes over all of a socket's peers (resends, keep-alives,
+    /// time-outs), and the longest wait of a lone socket's thread for datagrams; after each read a socket's thread sends
+    /// for the peers it has something for (messages, acknowledgements) without waiting for that pass.</summary>
     public int UpdateTimeMs { get; set; } = 15;
     /// <summary>While datagrams keep arriving, longest time in microseconds a socket's thread reads before it sends
     /// what is queued; it sends at once when it has read all that arrived. Under load this merges a client's
