@@ -40,8 +40,11 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
     const int ShortWaitMs = 1;
     /// <summary>A pass reads at most this many datagrams before it sends, so answers never wait behind a flood.</summary>
     const int MaxReadsPerPass = 128;
+    /// <summary>A pass that read this many datagrams finds its socket busy: the next one first pauses.</summary>
+    const int BusyPass = 16;
     /// <summary>Longest time a busy socket's thread reads before it sends (Stopwatch ticks).</summary>
     readonly long _batchTicks;
+    readonly int _busyPauseMicroseconds;
     /// <summary>Time between LiteNetLib's passes over all of a socket's peers (Stopwatch ticks).</summary>
     readonly long _fullUpdateTicks;
 
@@ -119,6 +122,7 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
         _waitMicroseconds = waitMs * 1000;
         _idleWaitMicroseconds = Math.Clamp(settings.UpdateTimeMs, 1, 100) * 1000;
         _batchTicks = settings.SendBatchMicroseconds * System.Diagnostics.Stopwatch.Frequency / 1_000_000;
+        _busyPauseMicroseconds = settings.BusyPauseMicroseconds;
         _fullUpdateTicks = Math.Clamp(settings.UpdateTimeMs, 1, 100) * System.Diagnostics.Stopwatch.Frequency / 1000;
         for (int i = 0; i < _nets.Length; i++)
             _nets[i] = new RelayNet(this, _layer)
@@ -232,17 +236,24 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
     void Loop(RelayNet net, PassStats stats)
     {
         long last = System.Diagnostics.Stopwatch.GetTimestamp(), lastFlush = last;
+        bool busy = false;
         while (_running)
         {
             try
             {
+                // A busy socket is read in batches: a pause lets datagrams gather, where waking for each few of them
+                // costs a sleep and a wake-up (and the passes' fixed work) every few datagrams.
+                if (busy && _busyPauseMicroseconds > 0) RelayNet.Pause(_busyPauseMicroseconds);
                 net.Wait(net.ConnectedPeersCount == 0 ? _idleWaitMicroseconds
                     : net.Acks.Count > 0 ? Math.Min(_waitMicroseconds, ShortWaitMs * 1000) : _waitMicroseconds);
                 long begin = System.Diagnostics.Stopwatch.GetTimestamp();
                 long received = net.Statistics.PacketsReceived;
                 net.PollEvents();
                 // It stopped short of its limit: it read all that had arrived.
-                bool drained = net.Statistics.PacketsReceived - received < MaxReadsPerPass;
+                long read = net.Statistics.PacketsReceived - received;
+                bool drained = read < MaxReadsPerPass;
+                // Many read, and none left: more will have gathered after a short pause. (With some left, it reads on.)
+                busy = drained && read >= BusyPass;
                 while (net.Inbox.TryDequeue(out var job)) job();
                 long nowMs = Environment.TickCount64;
                 if (net.Delayed.Count > 0) RunDelayed(net, nowMs);
@@ -620,6 +631,30 @@ sealed class RelayNet(INetEventListener listener, LiteNetLib.Layers.PacketLayerB
     public long DelayedSeq;
     public long LastIdleCheck;
     public readonly List<NetPeer> Scratch = [];
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "usleep")]
+    static extern int usleep(uint microseconds);
+
+    static bool _noUsleep = !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS();
+
+    /// <summary>Sleeps for a fraction of a millisecond (Thread.Sleep has whole milliseconds); where the C library
+    /// cannot, it only yields.</summary>
+    public static void Pause(int microseconds)
+    {
+        if (!_noUsleep)
+        {
+            try
+            {
+                usleep((uint)microseconds);
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _noUsleep = true;
+            }
+        }
+        Thread.Yield();
+    }
 
     /// <summary>Waits until datagrams arrive or the time is up (at once if some wait).</summary>
     public void Wait(int microseconds) => _udpSocketv4.Poll(microseconds, SelectMode.SelectRead);

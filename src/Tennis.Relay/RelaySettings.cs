@@ -57,6 +57,9 @@ public sealed class RelaySettings
     /// <summary>Longest time in milliseconds the acknowledgement of a client's message waits for a message to that
     /// client to go out with (one datagram instead of two); clients resend after 25 ms at the earliest (0: at once).</summary>
     public int AckDelayMs { get; set; } = 5;
+    /// <summary>Microseconds a socket's thread pauses after a pass that read many datagrams (16 or more) before it
+    /// reads again, so that a busy socket is read in batches instead of waking for every few datagrams (0: never).</summary>
+    public int BusyPauseMicroseconds { get; set; } = 200;
 
     /// <summary>UDP sockets sharing the relay's port, each with a thread of its own; 0: one per processor, at most 8.</summary>
     public int Sockets { get; set; }
@@ -164,6 +167,7 @@ public sealed class RelaySettings
         if (RefusalLogSeconds < 1) return "RefusalLogSeconds must be positive";
         if (SendBatchMicroseconds < 0 || SendBatchMicroseconds > 20_000) return "SendBatchMicroseconds must be 0 to 20000";
         if (AckDelayMs < 0 || AckDelayMs > 10) return "AckDelayMs must be 0 to 10";
+        if (BusyPauseMicroseconds < 0 || BusyPauseMicroseconds > 1000) return "BusyPauseMicroseconds must be 0 to 1000";
         if (Sockets < 0 || Sockets > MaxSockets) return $"Sockets must be 0 to {MaxSockets}";
         if (MaxPlayersPerRoom < 1 || MaxPlayersPerRoom > 255) return "MaxPlayersPerRoom must be 1 to 255";
         if (SimulationMinLatencyMs < 0 || SimulationMaxLatencyMs < SimulationMinLatencyMs) return "simulated latency bounds are out of order";
