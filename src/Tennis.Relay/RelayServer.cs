@@ -55,7 +55,7 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
     /// comes every <see cref="RelaySettings.UpdateTimeMs"/>. Null if this LiteNetLib has no such method: then every
     /// pass walks all peers.
     /// </summary>
-    static readonly Action<LiteNetPeer, float>? PeerUpdate = FindPeerUpdate();
+    internal static readonly Action<LiteNetPeer, float>? PeerUpdate = FindPeerUpdate();
 
     static Action<LiteNetPeer, float>? FindPeerUpdate()
     {

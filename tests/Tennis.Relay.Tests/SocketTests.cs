@@ -153,4 +153,12 @@ public sealed class SocketTests
         Assert.True(acks >= messages / 2, $"{acks} datagrams from the relay acknowledged {messages} messages");
         Assert.Null(raw.Disconnect);
     }
+
+    [Fact]
+    public void The_relay_reaches_LiteNetLibs_update_of_one_peer()
+    {
+        // Without it (a LiteNetLib that renamed it) the relay still works, but every pass walks all the peers of its
+        // socket, which at thousands of clients costs more than the traffic.
+        Assert.NotNull(RelayServer.PeerUpdate);
+    }
 }
