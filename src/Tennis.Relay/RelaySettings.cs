@@ -58,8 +58,10 @@ public sealed class RelaySettings
     /// client to go out with (one datagram instead of two); clients resend after 25 ms at the earliest (0: at once).</summary>
     public int AckDelayMs { get; set; } = 5;
     /// <summary>Microseconds a socket's thread pauses after a pass that read many datagrams (16 or more) before it
-    /// reads again, so that a busy socket is read in batches instead of waking for every few datagrams (0: never).</summary>
-    public int BusyPauseMicroseconds { get; set; } = 200;
+    /// reads again, so that a busy socket is read in batches instead of waking for every few datagrams (0: never). It
+    /// saves a relay near its limit some CPU but costs round-trip time under light load (bursts from a few clients
+    /// are enough to make it pause), so it is off unless set.</summary>
+    public int BusyPauseMicroseconds { get; set; }
 
     /// <summary>UDP sockets sharing the relay's port, each with a thread of its own; 0: one per processor, at most 8.</summary>
     public int Sockets { get; set; }
