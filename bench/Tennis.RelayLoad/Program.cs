@@ -29,14 +29,14 @@ try
 {
     if (!opts.Ramp)
     {
-        var r = Run.Execute(opts.Rooms, opts, port, relay?.Pid ?? 0);
+        var r = Run.Execute(opts.Rooms, opts, port, relay?.Pid ?? 0, relay?.Http ?? "");
         r.Print();
         return r.Lost == 0 && r.Reordered == 0 && r.Failed == 0 ? 0 : 1;
     }
     int[] steps = [50, 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000, 1250, 1500, 2000, 3000, 5000];
     foreach (int rooms in steps)
     {
-        var r = Run.Execute(rooms, opts, port, relay?.Pid ?? 0);
+        var r = Run.Execute(rooms, opts, port, relay?.Pid ?? 0, relay?.Http ?? "");
         r.Print();
         if (r.P99Ms > opts.RampLimitMs || r.Failed > 0)
         {
@@ -161,10 +161,11 @@ sealed class Run
 {
     public int Clients, Rooms, Seconds, Rate, Failed;
     public long Sent, Received, Lost, Reordered, Samples;
+    public double DatagramsInPerSecond, DatagramsOutPerSecond, PassesPerSecond;
     public double P50Ms, P95Ms, P99Ms, MaxMs, RelayCpuPercent, RelayRssMb, RelayPeakMb, SetupSeconds, PassMs;
     public string RelayThreads = "", LoadGc = "";
 
-    public static Run Execute(int rooms, Options opts, int port, int relayPid)
+    public static Run Execute(int rooms, Options opts, int port, int relayPid, string http = "")
     {
         int seconds = opts.Seconds, rate = opts.Rate, threads = opts.Threads;
         var result = new Run { Rooms = rooms, Clients = rooms * 2, Seconds = seconds, Rate = rate };
@@ -220,6 +221,7 @@ sealed class Run
         // The first two seconds warm up and are not measured.
         Thread.Sleep(2000);
         var cpu0 = ProcStat.CpuSeconds(relayPid);
+        var counters0 = RelayProc.Counters(http);
         var threads0 = ProcStat.ThreadCpuSeconds(relayPid);
         long passes0 = workers.Sum(w => Interlocked.Read(ref w.Passes));
         var gc0 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
@@ -229,6 +231,13 @@ sealed class Run
         foreach (var w in workers) w.Measuring = false;
         double wallSeconds = wall.Elapsed.TotalSeconds;
         var cpu1 = ProcStat.CpuSeconds(relayPid);
+        var counters1 = RelayProc.Counters(http);
+        if (counters1.received > 0)
+        {
+            result.DatagramsInPerSecond = (counters1.received - counters0.received) / wallSeconds;
+            result.DatagramsOutPerSecond = (counters1.sent - counters0.sent) / wallSeconds;
+            result.PassesPerSecond = (counters1.passes - counters0.passes) / wallSeconds;
+        }
         var threads1 = ProcStat.ThreadCpuSeconds(relayPid);
         long passes1 = workers.Sum(w => Interlocked.Read(ref w.Passes));
         var gc1 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
@@ -288,6 +297,8 @@ sealed class Run
         Console.WriteLine($"--- {Rooms} rooms, {Clients} clients, {Rate} reliable frames/s each way per pair, {Seconds} s measured (set-up {SetupSeconds:F1} s)");
         Console.WriteLine($"frames sent {Sent}, received {Received}, lost {Lost}, out of order {Reordered}, rooms not formed {Failed}");
         Console.WriteLine($"round trip (frame and its echo, {Samples} samples): p50 {P50Ms:F2} ms, p95 {P95Ms:F2} ms, p99 {P99Ms:F2} ms, max {MaxMs:F2} ms");
+        if (DatagramsInPerSecond > 0)
+            Console.WriteLine($"relay: datagrams in {DatagramsInPerSecond:F0}/s, out {DatagramsOutPerSecond:F0}/s, {PassesPerSecond:F0} service passes/s (all sockets)");
         if (RelayRssMb > 0)
             Console.WriteLine($"relay: cpu {RelayCpuPercent:F0}% of one core ({RelayThreads}), memory {RelayRssMb:F0} MB resident (peak {RelayPeakMb:F0} MB)");
         Console.WriteLine($"load: one service pass over a thread's clients takes {PassMs:F3} ms on average; garbage collector: {LoadGc}");
@@ -361,6 +372,9 @@ sealed partial class RelayProc : IDisposable
     readonly Process _p;
     public int Port { get; }
     public int Pid => _p.Id;
+    /// <summary>The relay's HTTP side port ("http://127.0.0.1:P"), empty for the forwarder or before it is up.</summary>
+    public string Http => _http.Task.IsCompleted ? _http.Task.Result : "";
+    readonly TaskCompletionSource<string> _http = new();
 
     RelayProc(Process p, int port) { _p = p; Port = port; }
 
@@ -384,25 +398,54 @@ sealed partial class RelayProc : IDisposable
         // The flood limit is raised: after a stall of the (shared) machine, reliable frames that waited arrive together.
         string[] relayArgs = [dll, "--port", "0", "--Relay:MaxClients=20000", "--Relay:MaxRooms=10000", "--Relay:FloodLimit=2000",
             // Every load client comes from 127.0.0.1, and they connect a hundred rooms at a time.
-            "--Relay:MaxClientsPerAddress=20000", "--Relay:MaxHandshakes=20000", .. extra];
+            "--Relay:MaxClientsPerAddress=20000", "--Relay:MaxHandshakes=20000",
+            // Its side port gives the datagram and pass counts.
+            "--Relay:HttpAddress=127.0.0.1:0", .. extra];
         if (anchor) relayArgs = [typeof(Anchor).Assembly.Location, "--serve-anchor"];
         foreach (var a in relayArgs) info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
         var started = new TaskCompletionSource<int>();
+        var http = new TaskCompletionSource<string>();
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
             var m = Listening().Match(e.Data);
+            var h = HttpLine().Match(e.Data);
             if (m.Success) started.TrySetResult(int.Parse(m.Groups[1].Value));
+            else if (h.Success) http.TrySetResult(h.Groups[1].Value);
             else if (!e.Data.Contains("info:") && !e.Data.Contains(" info ")) Console.WriteLine((anchor ? "anchor: " : "relay: ") + e.Data);
         };
         p.BeginOutputReadLine();
         if (!started.Task.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("relay did not start");
-        return new RelayProc(p, started.Task.Result);
+        if (!anchor) http.Task.Wait(TimeSpan.FromSeconds(20));
+        var proc = new RelayProc(p, started.Task.Result);
+        if (http.Task.IsCompleted) proc._http.SetResult(http.Task.Result);
+        return proc;
     }
 
     [GeneratedRegex(@"listening on udp [0-9.]+:(\d+)")]
     private static partial Regex Listening();
+
+    [GeneratedRegex(@"relay http on (http://[0-9.]+:\d+)")]
+    private static partial Regex HttpLine();
+
+    /// <summary>Datagrams received and sent and service passes so far, from the relay's /metrics (zeros without it).</summary>
+    public static (double received, double sent, double passes) Counters(string http)
+    {
+        if (http.Length == 0) return (0, 0, 0);
+        try
+        {
+            using var client = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            string text = client.GetStringAsync(http + "/metrics").Result;
+            double Read(string name)
+            {
+                var m = Regex.Match(text, "^" + name + @" ([0-9.eE+]+)$", RegexOptions.Multiline);
+                return m.Success ? double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+            }
+            return (Read("relay_datagrams_received_total"), Read("relay_datagrams_sent_total"), Read("relay_service_passes_total"));
+        }
+        catch (Exception) { return (0, 0, 0); }
+    }
 
     public void Dispose()
     {
@@ -430,7 +473,7 @@ static class AnchorRuns
             var bare = RunOne(rooms, opts, anchor: true);
             failed |= relay.Lost > 0 || relay.Reordered > 0 || relay.Failed > 0 || bare.Failed > 0;
             double ratio = bare.P99Ms > 0 ? relay.P99Ms / bare.P99Ms : double.NaN;
-            string line = $"{rooms} rooms: relay p99 {relay.P99Ms:F2} ms (max {relay.MaxMs:F1}), anchor p99 {bare.P99Ms:F2} ms (max {bare.MaxMs:F1}), ratio {ratio:F2}";
+            string line = $"{rooms} rooms: relay p99 {relay.P99Ms:F2} ms (max {relay.MaxMs:F1}), anchor p99 {bare.P99Ms:F2} ms (max {bare.MaxMs:F1}), ratio {ratio:F2}; cpu relay {relay.RelayCpuPercent:F0}%, anchor {bare.RelayCpuPercent:F0}%; relay datagrams in {relay.DatagramsInPerSecond:F0}/s, out {relay.DatagramsOutPerSecond:F0}/s";
             Console.WriteLine("=== " + line);
             table.Add(line);
         }
@@ -443,7 +486,7 @@ static class AnchorRuns
     {
         using var server = RelayProc.Start(opts.RelayCpus, anchor);
         Console.WriteLine($"{(anchor ? "anchor" : "relay")} started: pid {server.Pid}, udp 127.0.0.1:{server.Port}");
-        var r = Run.Execute(rooms, opts, server.Port, server.Pid);
+        var r = Run.Execute(rooms, opts, server.Port, server.Pid, server.Http);
         r.Print();
         return r;
     }

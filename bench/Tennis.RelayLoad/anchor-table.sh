@@ -19,13 +19,13 @@ for rooms in $ROOMS; do
         line="$(taskset -c "$LOAD_CPUS" dotnet "$LOAD" --relay-cpus "$RELAY_CPUS" --rooms "$rooms" --seconds "$SECONDS_PER_RUN" --anchor ${LOAD_ARGS:-} \
             | grep '^=== ' || true)"
         echo "run $run: ${line#=== } (load average $(cut -d' ' -f1 /proc/loadavg))"
-        echo "$rooms $(sed -n 's/.*relay p99 \([0-9.]*\) ms.*anchor p99 \([0-9.]*\) ms.*ratio \([0-9.]*\).*/\1 \2 \3/p' <<<"$line")" >>"$OUT"
+        echo "$rooms $(sed -n 's/.*relay p99 \([0-9.]*\) ms.*anchor p99 \([0-9.]*\) ms.*ratio \([0-9.]*\); cpu relay \([0-9]*\)%, anchor \([0-9]*\)%.*/\1 \2 \3 \4 \5/p' <<<"$line")" >>"$OUT"
     done
 done
 echo "load average after: $(cat /proc/loadavg)"
-echo "rooms | relay p99 ms (min / median / max) | anchor p99 ms | ratio relay / anchor"
+echo "rooms | relay p99 ms (min / median / max) | anchor p99 ms | ratio relay / anchor | relay cpu % of one core | anchor cpu %"
 for rooms in $ROOMS; do
-    stats() { awk -v r="$rooms" -v c="$1" '$1 == r && NF == 4 { print $c }' "$OUT" | sort -g |
+    stats() { awk -v r="$rooms" -v c="$1" '$1 == r && NF == 6 { print $c }' "$OUT" | sort -g |
         awk '{ v[NR] = $1 } END { if (NR) printf "%s / %s / %s", v[1], v[int((NR + 1) / 2)], v[NR]; else printf "-" }'; }
-    echo "$rooms | $(stats 2) | $(stats 3) | $(stats 4)"
+    echo "$rooms | $(stats 2) | $(stats 3) | $(stats 4) | $(stats 5) | $(stats 6)"
 done

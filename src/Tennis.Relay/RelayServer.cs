@@ -12,8 +12,11 @@ namespace Tennis.Relay;
 /// <see cref="Admission"/>. The relay listens with <see cref="RelaySettings.Sockets"/> UDP sockets sharing one port
 /// (SO_REUSEPORT): the kernel hands each client's datagrams to one of them, always the same. Each socket has one
 /// thread of its own that runs LiteNetLib in manual mode: it waits for datagrams, reads what has arrived (the
-/// clients' messages are handled there, by the rooms model) and then sends what they queued, so a batch of messages
-/// costs one pass over the socket's peers. A client belongs to its socket's thread: its messages, its time-outs and
+/// clients' messages are handled there, by the rooms model) and then sends for just the peers that have something
+/// waiting (messages; acknowledgements, which wait a few milliseconds to leave with a message to the same client);
+/// LiteNetLib's pass over all the socket's peers (resends, keep-alives, time-outs) comes every
+/// <see cref="RelaySettings.UpdateTimeMs"/>. The cost per datagram is what limits a relay: one sent costs the kernel
+/// about three times one received. A client belongs to its socket's thread: its messages, its time-outs and
 /// its simulated latency are all handled there, and the only thing threads share is a room (under the room's own
 /// lock). A message for a client of another socket is queued on that client's peer and goes out with that socket's
 /// next pass, which comes within a millisecond when there are several sockets. A shared directory (Redis) is only
@@ -35,6 +38,50 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
     readonly int _idleWaitMicroseconds;
     /// <summary>The wait with several sockets, or simulated latency: packets queued elsewhere go out after it.</summary>
     const int ShortWaitMs = 1;
+    /// <summary>A pass reads at most this many datagrams before it sends, so answers never wait behind a flood.</summary>
+    const int MaxReadsPerPass = 128;
+    /// <summary>A pass that read this many datagrams finds its socket busy: the next one first pauses.</summary>
+    const int BusyPass = 16;
+    /// <summary>Longest time a busy socket's thread reads before it sends (Stopwatch ticks).</summary>
+    readonly long _batchTicks;
+    readonly int _busyPauseMicroseconds;
+    /// <summary>Time between LiteNetLib's passes over all of a socket's peers (Stopwatch ticks).</summary>
+    readonly long _fullUpdateTicks;
+
+    /// <summary>
+    /// LiteNetLib's update of one peer (send what waits for it: messages, acknowledgements, resends that are due). Its
+    /// manual mode only offers the update of all peers at once, which costs a walk over thousands of them for the few a
+    /// pass has something for; so a pass updates the peers it queued (<see cref="Flush"/>), and the walk over all
+    /// comes every <see cref="RelaySettings.UpdateTimeMs"/>. Null if this LiteNetLib has no such method: then every
+    /// pass walks all peers.
+    /// </summary>
+    internal static readonly Action<LiteNetPeer, float>? PeerUpdate = FindPeerUpdate();
+
+    static Action<LiteNetPeer, float>? FindPeerUpdate()
+    {
+        try
+        {
+            var method = typeof(LiteNetPeer).GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+                [typeof(float)]);
+            return method is { ReturnType: var r } && r == typeof(void) ? method.CreateDelegate<Action<LiteNetPeer, float>>() : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Has the peer's socket thread send what waits for it with its next pass. Any thread.</summary>
+    static void Flush(NetPeer peer, Session session)
+    {
+        if (Volatile.Read(ref session.FlushQueued) == 0 && Interlocked.Exchange(ref session.FlushQueued, 1) == 0)
+            ((RelayNet)peer.NetManager).Flushes.Enqueue(peer);
+    }
+
+    static void ClearFlush(NetPeer peer)
+    {
+        if (peer.Tag is Session s) Interlocked.Exchange(ref s.FlushQueued, 0);
+    }
     readonly ChecksumLayer _layer;
     readonly Admission _admission;
     readonly RefusalLog _refusals;
@@ -74,13 +121,15 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
         int waitMs = _nets.Length > 1 || settings.SimulateLatency ? ShortWaitMs : Math.Clamp(settings.UpdateTimeMs, 1, 100);
         _waitMicroseconds = waitMs * 1000;
         _idleWaitMicroseconds = Math.Clamp(settings.UpdateTimeMs, 1, 100) * 1000;
+        _batchTicks = settings.SendBatchMicroseconds * System.Diagnostics.Stopwatch.Frequency / 1_000_000;
+        _busyPauseMicroseconds = settings.BusyPauseMicroseconds;
+        _fullUpdateTicks = Math.Clamp(settings.UpdateTimeMs, 1, 100) * System.Diagnostics.Stopwatch.Frequency / 1000;
         for (int i = 0; i < _nets.Length; i++)
             _nets[i] = new RelayNet(this, _layer)
             {
                 ChannelsCount = Wire.ChannelCount,
                 AutoRecycle = false,
-                // A pass reads at most this many datagrams before it sends, so answers never wait behind a flood.
-                MaxPacketPerManualReceive = 128,
+                MaxPacketPerManualReceive = MaxReadsPerPass,
                 IPv6Enabled = false,
                 DisconnectTimeout = settings.DisconnectTimeoutMs,
                 UnconnectedMessagesEnabled = false,
@@ -186,14 +235,25 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
     /// requests the directory answered, hand over delayed messages, send what is queued; once a second, time-outs.</summary>
     void Loop(RelayNet net, PassStats stats)
     {
-        long last = System.Diagnostics.Stopwatch.GetTimestamp();
+        long last = System.Diagnostics.Stopwatch.GetTimestamp(), lastFlush = last;
+        bool busy = false;
         while (_running)
         {
             try
             {
-                net.Wait(net.ConnectedPeersCount > 0 ? _waitMicroseconds : _idleWaitMicroseconds);
+                // A busy socket is read in batches: a pause lets datagrams gather, where waking for each few of them
+                // costs a sleep and a wake-up (and the passes' fixed work) every few datagrams.
+                if (busy && _busyPauseMicroseconds > 0) RelayNet.Pause(_busyPauseMicroseconds);
+                net.Wait(net.ConnectedPeersCount == 0 ? _idleWaitMicroseconds
+                    : net.Acks.Count > 0 ? Math.Min(_waitMicroseconds, ShortWaitMs * 1000) : _waitMicroseconds);
                 long begin = System.Diagnostics.Stopwatch.GetTimestamp();
+                long received = net.Statistics.PacketsReceived;
                 net.PollEvents();
+                // It stopped short of its limit: it read all that had arrived.
+                long read = net.Statistics.PacketsReceived - received;
+                bool drained = read < MaxReadsPerPass;
+                // Many read, and none left: more will have gathered after a short pause. (With some left, it reads on.)
+                busy = drained && read >= BusyPass;
                 while (net.Inbox.TryDequeue(out var job)) job();
                 long nowMs = Environment.TickCount64;
                 if (net.Delayed.Count > 0) RunDelayed(net, nowMs);
@@ -202,9 +262,34 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
                     net.LastIdleCheck = nowMs;
                     CheckIdle(net, nowMs);
                 }
+                while (net.Acks.TryPeek(out var ack) && ack.due <= nowMs)
+                {
+                    net.Acks.Dequeue();
+                    if (ack.peer.Tag is not Session s) continue;
+                    s.AckQueued = false;
+                    Flush(ack.peer, s);
+                }
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
-                net.ManualUpdate((float)((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
-                last = now;
+                if (now - last >= _fullUpdateTicks || PeerUpdate == null)
+                {
+                    // LiteNetLib's pass over all the socket's peers: time-outs, keep-alives, resends, and what waits.
+                    while (net.Flushes.TryDequeue(out var peer)) ClearFlush(peer);
+                    net.ManualUpdate((float)((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+                    last = now;
+                    lastFlush = now;
+                }
+                else if (drained || now - lastFlush >= _batchTicks)
+                {
+                    // Only the peers that have something to send (messages, acknowledgements). While more datagrams
+                    // wait, read on first (up to the batch time): what is queued for a peer meanwhile leaves merged.
+                    int count = net.Flushes.Count;
+                    while (count-- > 0 && net.Flushes.TryDequeue(out var peer))
+                    {
+                        ClearFlush(peer);
+                        PeerUpdate(peer, 0f);
+                    }
+                    lastFlush = now;
+                }
                 long took = System.Diagnostics.Stopwatch.GetTimestamp() - begin;
                 Volatile.Write(ref stats.Count, stats.Count + 1);
                 Volatile.Write(ref stats.Ticks, stats.Ticks + took);
@@ -282,7 +367,11 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
 
     public void Send(Session to, ReadOnlySpan<byte> data, byte channel, DeliveryMethod method)
     {
-        if (to.Link is NetPeer peer && peer.ConnectionState == ConnectionState.Connected) peer.Send(data, channel, method);
+        if (to.Link is NetPeer peer && peer.ConnectionState == ConnectionState.Connected)
+        {
+            peer.Send(data, channel, method);
+            Flush(peer, to);
+        }
     }
 
     public void Disconnect(Session session, DisconnectCause cause)
@@ -356,6 +445,7 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
         session.Welcomed = true;
         // Its acknowledgement ends the handshake: the client's address answers.
         peer.SendWithDeliveryEvent(WelcomePacket, 0, DeliveryMethod.ReliableOrdered, session);
+        Flush(peer, session);
     }
 
     public void OnMessageDelivered(NetPeer peer, object userData)
@@ -431,7 +521,17 @@ sealed class RelayServer : INetEventListener, IOutbox, IDisposable
         try
         {
             if (peer.Tag is Session session && !session.Closed)
-                Receive((RelayNet)peer.NetManager, session, reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
+            {
+                var net = (RelayNet)peer.NetManager;
+                // Its acknowledgement goes out with the next message to the client, or after the ack delay.
+                if (_s.AckDelayMs == 0) Flush(peer, session);
+                else if (!session.AckQueued)
+                {
+                    session.AckQueued = true;
+                    net.Acks.Enqueue((peer, Environment.TickCount64 + _s.AckDelayMs));
+                }
+                Receive(net, session, reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
+            }
         }
         finally
         {
@@ -522,16 +622,40 @@ sealed class RelayNet(INetEventListener listener, LiteNetLib.Layers.PacketLayerB
 {
     /// <summary>Work for this socket's thread from elsewhere (requests the directory has answered).</summary>
     public readonly ConcurrentQueue<Action> Inbox = new();
+    /// <summary>This socket's peers that have something to send (queued by any thread, once until sent).</summary>
+    public readonly ConcurrentQueue<NetPeer> Flushes = new();
+    /// <summary>This socket's peers with an acknowledgement held back, and when it is due (oldest first).</summary>
+    public readonly Queue<(NetPeer peer, long due)> Acks = new();
     /// <summary>Messages of this socket's clients held back by the latency simulation.</summary>
     public readonly PriorityQueue<Delayed, (long, long)> Delayed = new();
     public long DelayedSeq;
     public long LastIdleCheck;
     public readonly List<NetPeer> Scratch = [];
 
-    /// <summary>Waits until datagrams arrive or the time is up.</summary>
-    public void Wait(int microseconds)
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "usleep")]
+    static extern int usleep(uint microseconds);
+
+    static bool _noUsleep = !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS();
+
+    /// <summary>Sleeps for a fraction of a millisecond (Thread.Sleep has whole milliseconds); where the C library
+    /// cannot, it only yields.</summary>
+    public static void Pause(int microseconds)
     {
-        var socket = _udpSocketv4;
-        if (socket.Available == 0) socket.Poll(microseconds, SelectMode.SelectRead);
+        if (!_noUsleep)
+        {
+            try
+            {
+                usleep((uint)microseconds);
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _noUsleep = true;
+            }
+        }
+        Thread.Yield();
     }
+
+    /// <summary>Waits until datagrams arrive or the time is up (at once if some wait).</summary>
+    public void Wait(int microseconds) => _udpSocketv4.Poll(microseconds, SelectMode.SelectRead);
 }

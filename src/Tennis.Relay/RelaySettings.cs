@@ -46,9 +46,22 @@ public sealed class RelaySettings
     /// <summary>Milliseconds without any packet before a connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 
-    /// <summary>Longest wait in milliseconds of a socket's thread before its update pass (resends, acknowledgements,
-    /// keep-alives); datagrams that arrive, and packets queued for its clients elsewhere, end the wait at once.</summary>
+    /// <summary>Milliseconds between LiteNetLib's update passes over all of a socket's peers (resends, keep-alives,
+    /// time-outs), and the longest wait of a lone socket's thread for datagrams; after each read a socket's thread sends
+    /// for the peers it has something for (messages, acknowledgements) without waiting for that pass.</summary>
     public int UpdateTimeMs { get; set; } = 15;
+    /// <summary>While datagrams keep arriving, longest time in microseconds a socket's thread reads before it sends
+    /// what is queued; it sends at once when it has read all that arrived. Under load this merges a client's
+    /// acknowledgements and messages into fewer datagrams (0: send after every read).</summary>
+    public int SendBatchMicroseconds { get; set; } = 1000;
+    /// <summary>Longest time in milliseconds the acknowledgement of a client's message waits for a message to that
+    /// client to go out with (one datagram instead of two); clients resend after 25 ms at the earliest (0: at once).</summary>
+    public int AckDelayMs { get; set; } = 5;
+    /// <summary>Microseconds a socket's thread pauses after a pass that read many datagrams (16 or more) before it
+    /// reads again, so that a busy socket is read in batches instead of waking for every few datagrams (0: never). It
+    /// saves a relay near its limit some CPU but costs round-trip time under light load (bursts from a few clients
+    /// are enough to make it pause), so it is off unless set.</summary>
+    public int BusyPauseMicroseconds { get; set; }
 
     /// <summary>UDP sockets sharing the relay's port, each with a thread of its own; 0: one per processor, at most 8.</summary>
     public int Sockets { get; set; }
@@ -154,6 +167,9 @@ public sealed class RelaySettings
         if (HandshakeTimeoutMs < 100) return "HandshakeTimeoutMs must be at least 100";
         if (UnjoinedIdleSeconds < 0 || IdleTimeoutSeconds < 0) return "IdleTimeoutSeconds and UnjoinedIdleSeconds must not be negative";
         if (RefusalLogSeconds < 1) return "RefusalLogSeconds must be positive";
+        if (SendBatchMicroseconds < 0 || SendBatchMicroseconds > 20_000) return "SendBatchMicroseconds must be 0 to 20000";
+        if (AckDelayMs < 0 || AckDelayMs > 10) return "AckDelayMs must be 0 to 10";
+        if (BusyPauseMicroseconds < 0 || BusyPauseMicroseconds > 1000) return "BusyPauseMicroseconds must be 0 to 1000";
         if (Sockets < 0 || Sockets > MaxSockets) return $"Sockets must be 0 to {MaxSockets}";
         if (MaxPlayersPerRoom < 1 || MaxPlayersPerRoom > 255) return "MaxPlayersPerRoom must be 1 to 255";
         if (SimulationMinLatencyMs < 0 || SimulationMaxLatencyMs < SimulationMinLatencyMs) return "simulated latency bounds are out of order";

@@ -38,6 +38,10 @@ sealed class Session(IPEndPoint endPoint, ConnectRequest hello)
     /// <summary>A request of this client waits for the shared directory; its later messages wait in <see cref="Backlog"/>.</summary>
     public bool Parked;
     public Queue<(byte[] data, byte channel, DeliveryMethod method)>? Backlog;
+    /// <summary>The socket layer has queued this connection to send what is waiting for it (1), or not (0).</summary>
+    public int FlushQueued;
+    /// <summary>Its socket's thread holds back an acknowledgement for it (<see cref="RelaySettings.AckDelayMs"/>).</summary>
+    public bool AckQueued;
 }
 
 /// <summary>A place in a room; kept while its player is inactive.</summary>

@@ -16,7 +16,7 @@ public sealed class RawPeer : INetEventListener, IDisposable
 
     public RawPeer(int port)
     {
-        _net = new NetManager(this, new ChecksumLayer()) { ChannelsCount = Wire.ChannelCount, IPv6Enabled = false };
+        _net = new NetManager(this, new ChecksumLayer()) { ChannelsCount = Wire.ChannelCount, IPv6Enabled = false, EnableStatistics = true };
         _net.Start();
         var w = new PacketWriter();
         new ConnectRequest { AppId = Net.AppId, AppVersion = "test-1", UserId = Guid.NewGuid().ToString() }.Write(w);

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using LiteNetLib;
 using Tennis.Relay.Client;
+using Tennis.Relay.Protocol;
 using static Tennis.Relay.Tests.Net;
 
 namespace Tennis.Relay.Tests;
@@ -119,5 +121,44 @@ public sealed class SocketTests
             throw new TimeoutException("the relay kept running: " + stdout.Result);
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Messages_that_get_no_answer_are_acknowledged_soon_not_with_the_pass_over_all_peers(int sockets)
+    {
+        // The pass over all peers comes only every 100 ms here; the acknowledgement of a message that is not
+        // answered must still leave within the ack delay (5 ms), before the client would resend it (25 ms).
+        using var relay = new RelayProcess($"--Relay:Sockets={sockets}", "--Relay:UpdateTimeMs=100");
+        using var raw = new RawPeer(relay.Port);
+        const int messages = 30;
+        var w = new PacketWriter();
+        long before = raw.Peer.Statistics.PacketsReceived;
+        for (int i = 0; i < messages; i++)
+        {
+            // An event outside a room: the relay drops it and answers nothing.
+            w.Reset();
+            w.WriteByte((byte)ClientOp.RaiseEvent);
+            w.WriteByte(1);
+            w.WriteInt32(0);
+            w.WriteBytes([(byte)i]);
+            raw.Send(w.Span);
+            raw.Pump(TimeSpan.FromMilliseconds(10));
+        }
+        raw.Pump(TimeSpan.FromMilliseconds(50));
+        // Messages 10 ms apart are acknowledged one by one (a stall of a busy machine may merge a few); acknowledged
+        // only with the pass over all peers they would come in three or four datagrams.
+        long acks = raw.Peer.Statistics.PacketsReceived - before;
+        Assert.True(acks >= messages / 2, $"{acks} datagrams from the relay acknowledged {messages} messages");
+        Assert.Null(raw.Disconnect);
+    }
+
+    [Fact]
+    public void The_relay_reaches_LiteNetLibs_update_of_one_peer()
+    {
+        // Without it (a LiteNetLib that renamed it) the relay still works, but every pass walks all the peers of its
+        // socket, which at thousands of clients costs more than the traffic.
+        Assert.NotNull(RelayServer.PeerUpdate);
     }
 }
