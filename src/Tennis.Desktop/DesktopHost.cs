@@ -92,7 +92,7 @@ public sealed class DesktopHost
                     wasFullscreen = Screen.fullScreen;
                     Log.Info($"Window: full screen {(wasFullscreen ? "on" : "off")}");
                 }
-                else if (!wasFullscreen) _windowed = CurrentPlace(false);
+                else if (!wasFullscreen) NoteWindowedPlace();
                 ApplyTargetFrameRate();
                 if (_playback.active) StepPlayback(input);
                 else
@@ -141,6 +141,16 @@ public sealed class DesktopHost
     {
         var at = Raylib.GetWindowPosition();
         return new() { width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight(), x = (int)at.X, y = (int)at.Y, fullScreen = fullScreen };
+    }
+
+    /// <summary>Keeps the window's size and corner up to date in the place remembered at the end, allocating nothing.</summary>
+    private void NoteWindowedPlace()
+    {
+        var at = Raylib.GetWindowPosition();
+        _windowed.width = Raylib.GetScreenWidth();
+        _windowed.height = Raylib.GetScreenHeight();
+        _windowed.x = (int)at.X;
+        _windowed.y = (int)at.Y;
     }
 
     /// <summary>Notes where the window was, in settings.json: its last size and place as a window, and whether it was full screen.</summary>
