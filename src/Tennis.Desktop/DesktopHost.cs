@@ -37,7 +37,11 @@ public sealed class DesktopHost
         int width = restore ? Math.Max(place!.width, DesktopOptions.MinWidth) : _options.width;
         int height = restore ? Math.Max(place!.height, DesktopOptions.MinHeight) : _options.height;
         if (restore && DisplayCheck.ScreenSize() is var (screenW, screenH)) (width, height) = (Math.Min(width, screenW), Math.Min(height, screenH));
+        double? beforeWindow = ProcessAge.Milliseconds();
+        long windowStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.InitWindow(width, height, Title);
+        _startWindowMs = System.Diagnostics.Stopwatch.GetElapsedTime(windowStarted).TotalMilliseconds;
+        _startBeforeWindowMs = beforeWindow;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The game window could not be opened (no OpenGL 3.3 display?).");
@@ -67,7 +71,9 @@ public sealed class DesktopHost
         // first play, a sound would cost that frame its synthesis.
         Engine.Audio.backend = audio ?? (IAudioBackend)new SilentAudioBackend { makeSoundsOnLoad = true };
 
+        long shadersStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         var renderer = new SceneRenderer { shadows = _options.shadows };
+        _startShadersMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadersStarted).TotalMilliseconds;
         var input = new RaylibInput { tape = _playback.recording != null ? _playback.tape : null };
         UI.WidgetDrawer.Initialize();
         SceneRenderer.overlay += UI.WidgetDrawer.Draw;
@@ -209,10 +215,21 @@ public sealed class DesktopHost
         Rlgl.DrawRenderBatchActive(); // drawn before a screenshot reads the picture back
     }
 
-    private static void LogStartTime()
+    // Where the first frame's time went: the runtime's start and the game's setup before the window, the window with
+    // the graphics driver's start, the compiling of the renderer's shaders (the driver's work too), and the menu built
+    // and drawn once (the first draw also has the driver prepare what it draws with for the first time).
+    private double? _startBeforeWindowMs;
+    private double _startWindowMs, _startShadersMs;
+
+    private void LogStartTime()
     {
-        if (ProcessAge.Milliseconds() is double ms)
-            Log.Info($"First frame shown {ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)} ms after the process started");
+        if (ProcessAge.Milliseconds() is not double ms) return;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        double before = _startBeforeWindowMs ?? 0;
+        double after = ms - before - _startWindowMs - _startShadersMs;
+        Log.Info($"First frame shown {ms.ToString("F0", c)} ms after the process started: {before.ToString("F0", c)} ms before the window, " +
+                 $"{_startWindowMs.ToString("F0", c)} ms opening the window and starting the graphics driver, " +
+                 $"{_startShadersMs.ToString("F0", c)} ms compiling the shaders, {after.ToString("F0", c)} ms building and drawing the first frame");
     }
 
     /// <summary>The benchmark's anchor: the match's court and stands seen from the computer match's camera, nothing else.</summary>
