@@ -39,7 +39,7 @@ public sealed class DesktopHost
         if (restore && DisplayCheck.ScreenSize() is var (screenW, screenH)) (width, height) = (Math.Min(width, screenW), Math.Min(height, screenH));
         double? beforeWindow = ProcessAge.Milliseconds();
         long windowStarted = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.InitWindow(width, height, Title);
+        int? drawingThreads = SoftwareRendering.WhileOpening(() => Raylib.InitWindow(width, height, Title));
         _startWindowMs = System.Diagnostics.Stopwatch.GetElapsedTime(windowStarted).TotalMilliseconds;
         _startBeforeWindowMs = beforeWindow;
         if (!Raylib.IsWindowReady())
@@ -48,6 +48,12 @@ public sealed class DesktopHost
             return 3;
         }
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        string? rendererName = NativeGl.RendererName();
+        Log.Info($"Graphics: {rendererName ?? "unknown renderer"}" + (SoftwareRendering.IsLlvmpipe(rendererName)
+            ? $", {SoftwareRendering.RunningThreads()?.ToString() ?? "?"} drawing threads running (" + (drawingThreads is int n
+                ? $"{n} asked for: at most {SoftwareRendering.MaxThreads} unless {SoftwareRendering.ThreadsVariable} says otherwise)"
+                : $"as {SoftwareRendering.ThreadsVariable} says)")
+            : ""));
         MouseButtonEvents.Install();
         if (_options.screenshotPath != null) Raylib.SetWindowPosition(0, 0);
         else if (restore && OnAMonitor(place!)) Raylib.SetWindowPosition(place!.x, place!.y);
