@@ -101,6 +101,7 @@ public sealed class SceneRenderer : IDisposable
         _drawList.Build(_renderers, _cameraPositions);
 
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], clear: i > 0 || !_clearedFirstCamera);
+        if (_cameras.Count > 0) _warmLines = false;
         SetCulling(null);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.DrawRenderBatchActive();
@@ -127,6 +128,7 @@ public sealed class SceneRenderer : IDisposable
     private void UploadScene()
     {
         _sceneChanged = false;
+        _warmLines = true;
         foreach (var r in World.FindObjectsOfType<MeshRenderer>(includeInactive: true))
         {
             if (r.mesh != null) _gpu.Get(r.mesh);
@@ -277,9 +279,25 @@ public sealed class SceneRenderer : IDisposable
     private static Raylib_cs.Texture2D DefaultTexture()
         => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
+    /// <summary>
+    /// The first frame of a scene draws one ribbon that leaves every pixel as it was (fully transparent), so that a
+    /// software renderer prepares its code for the ribbons' way of drawing then, and not at the first stroke's trail,
+    /// which it held up by 10 to 30 ms.
+    /// </summary>
+    private bool _warmLines;
+
     /// <summary>Trails and lines as flat ribbons turned towards the camera.</summary>
     private void DrawLines(EngineCamera camera, Vector3 camPos)
     {
+        if (_warmLines)
+        {
+            var t = camera.transform;
+            var at = camPos + t.forward * 2f;
+            var clear = new EngineColor(1f, 1f, 1f, 0f);
+            Rlgl.Begin(DrawMode.Triangles);
+            Ribbon(at - t.right * 0.5f, at + t.right * 0.5f, camPos, 0.5f, 0.5f, clear, clear);
+            Rlgl.End();
+        }
         foreach (var trail in _trails)
         {
             if ((camera.cullingMask & (1 << trail.gameObject.layer)) == 0 || trail.pointCount < 2) continue;
