@@ -101,7 +101,7 @@ public sealed class SceneRenderer : IDisposable
         _drawList.Build(_renderers, _cameraPositions);
 
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], clear: i > 0 || !_clearedFirstCamera);
-        if (_cameras.Count > 0) _warmLines = false;
+        if (_cameras.Count > 0 && _framesOfScene < int.MaxValue) _framesOfScene++;
         SetCulling(null);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.DrawRenderBatchActive();
@@ -128,7 +128,7 @@ public sealed class SceneRenderer : IDisposable
     private void UploadScene()
     {
         _sceneChanged = false;
-        _warmLines = true;
+        _framesOfScene = 0;
         foreach (var r in World.FindObjectsOfType<MeshRenderer>(includeInactive: true))
         {
             if (r.mesh != null) _gpu.Get(r.mesh);
@@ -280,16 +280,16 @@ public sealed class SceneRenderer : IDisposable
         => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     /// <summary>
-    /// The first frame of a scene draws one ribbon that leaves every pixel as it was (fully transparent), so that a
-    /// software renderer prepares its code for the ribbons' way of drawing then, and not at the first stroke's trail,
-    /// which it held up by 10 to 30 ms.
+    /// The second frame of a scene draws one ribbon that leaves every pixel as it was (fully transparent), so that a
+    /// software renderer prepares its code for the ribbons' way of drawing then (about 3 ms), and not at the first
+    /// stroke's trail, which it held up by 10 to 30 ms. Not the first frame: that one is the player's wait at the start.
     /// </summary>
-    private bool _warmLines;
+    private int _framesOfScene;
 
     /// <summary>Trails and lines as flat ribbons turned towards the camera.</summary>
     private void DrawLines(EngineCamera camera, Vector3 camPos)
     {
-        if (_warmLines)
+        if (_framesOfScene == 1)
         {
             var t = camera.transform;
             var at = camPos + t.forward * 2f;
