@@ -51,9 +51,9 @@ row window && for size in 1280x720 1920x1080; do
     done
 done
 
-# The window while another program keeps half of the cores busy (one busy loop a core of LOAD_CORES).
+# The window while another program keeps half of the cores busy (one busy loop a core of LOAD_CORES: A-B or one core).
 row loaded && for _ in $(seq "$REPEAT"); do
-    for core in $(python3 -c "import sys; a, b = map(int, sys.argv[1].split('-')); print(*range(a, b + 1))" "$LOAD_CORES"); do
+    for core in $(python3 -c "import sys; r = [int(x) for x in sys.argv[1].split('-')]; print(*range(r[0], r[-1] + 1))" "$LOAD_CORES"); do
         taskset -c "$core" sh -c 'while :; do :; done' & LOADERS+=("$!")
     done
     log="$DATA/window-loaded.txt"
