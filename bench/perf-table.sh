@@ -9,12 +9,21 @@
 #   ONLINE_GAMES (3) games a match: how far the two simulations drifted, p95 and max of the worse side.
 # Needs a display (or xvfb-run). SECONDS_PER_RUN (10) sets each benchmark's length, CORE (the last core)
 # the core of the one-core rows, WINDOW_CORES (all) the cores of the window rows.
+# ROWS (all of them: "window loaded match start online") chooses the groups of rows to run: window (both sizes
+# against the court alone), loaded (the window under half-core load), match (the simulated matches and the headless
+# bytes a frame), start (the first menu frame and ./run.sh's own cost), online (the drift through a delaying relay).
+# ROWS="window loaded start" takes a few minutes.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 REPEAT="${REPEAT:-3}"; MATCHES="${MATCHES:-1000}"; SECONDS_PER_RUN="${SECONDS_PER_RUN:-10}"
 CORE="${CORE:-$(($(nproc) - 1))}"; WINDOW_CORES="${WINDOW_CORES:-0-$(($(nproc) - 1))}"
 LOAD_CORES="${LOAD_CORES:-$(($(nproc) / 2))-$(($(nproc) - 1))}"
 RELAY_DELAY="${RELAY_DELAY:-50-150}"; ONLINE_GAMES="${ONLINE_GAMES:-3}"
+ROWS="${ROWS:-window loaded match start online}"
+for r in $ROWS; do
+    case "$r" in window|loaded|match|start|online) ;; *) echo "ROWS: no group of rows named '$r' (window loaded match start online)"; exit 2 ;; esac
+done
+row() { [[ " $ROWS " == *" $1 "* ]]; }
 [ -n "${DISPLAY:-}" ] || { echo "No display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\""; exit 1; }
 
 ./run.sh --help >/dev/null # builds the game when a source changed
@@ -28,7 +37,7 @@ LOAD_AT_START="$(cut -d' ' -f1-3 /proc/loadavg)"
 : >"$OUT"
 note() { echo "$1 $2" >>"$OUT"; }
 
-for size in 1280x720 1920x1080; do
+row window && for size in 1280x720 1920x1080; do
     for _ in $(seq "$REPEAT"); do
         log="$DATA/window.txt"
         taskset -c "$WINDOW_CORES" "${GAME[@]}" --benchmark "$SECONDS_PER_RUN" --benchmark-anchor --size "$size" \
@@ -42,9 +51,9 @@ for size in 1280x720 1920x1080; do
     done
 done
 
-# The window while another program keeps half of the cores busy (one busy loop a core of LOAD_CORES).
-for _ in $(seq "$REPEAT"); do
-    for core in $(python3 -c "import sys; a, b = map(int, sys.argv[1].split('-')); print(*range(a, b + 1))" "$LOAD_CORES"); do
+# The window while another program keeps half of the cores busy (one busy loop a core of LOAD_CORES: A-B or one core).
+row loaded && for _ in $(seq "$REPEAT"); do
+    for core in $(python3 -c "import sys; r = [int(x) for x in sys.argv[1].split('-')]; print(*range(r[0], r[-1] + 1))" "$LOAD_CORES"); do
         taskset -c "$core" sh -c 'while :; do :; done' & LOADERS+=("$!")
     done
     log="$DATA/window-loaded.txt"
@@ -56,24 +65,30 @@ for _ in $(seq "$REPEAT"); do
     note "loaded-over-16.7ms-1280x720" "$(sed -n 's/.*; \([0-9]*\) frame(s) over 16.7 ms/\1/p' "$log" | head -1)"
 done
 
-for _ in $(seq "$REPEAT"); do
+row match && for _ in $(seq "$REPEAT"); do
     note cold-match "$(taskset -c "$CORE" "${GAME[@]}" --simulate 10 10 --matches 1 --quiet | sed -n 's/.*(\([0-9]*\) times real time)/\1/p')"
     note "$MATCHES-matches" "$(taskset -c "$CORE" "${GAME[@]}" --simulate 10 10 --matches "$MATCHES" --quiet | sed -n 's/.*(\([0-9]*\) times real time)/\1/p')"
 done
-note headless-bytes-a-frame "$(taskset -c "$CORE" dotnet run -c Release --project bench/Tennis.Bench -- AiMatch matches=3 \
+row match && note headless-bytes-a-frame "$(taskset -c "$CORE" dotnet run -c Release --project bench/Tennis.Bench -- AiMatch matches=3 \
     | sed -n 's/^bytes allocated per frame in steady play: \([0-9.]*\) .*/\1/p')"
 
-for _ in $(seq "$REPEAT"); do
+row start && for _ in $(seq "$REPEAT"); do
     taskset -c "$WINDOW_CORES" "${GAME[@]}" --frames 1 --data-dir "$DATA/start" >/dev/null 2>&1
     note first-menu-frame-ms "$(sed -n 's/.*First frame shown \([0-9]*\) ms.*/\1/p' "$DATA/start/game.log" | tail -1)"
+    # Of it: the runtime's start and the game's setup before the window; the window with the graphics driver's start
+    # and the shaders; the menu built and drawn once.
+    line="$(grep 'First frame shown' "$DATA/start/game.log" | tail -1)"
+    note first-frame-before-window-ms "$(sed -n 's/.*: \([0-9]*\) ms before the window.*/\1/p' <<<"$line")"
+    note first-frame-driver-ms "$(sed -n 's/.* \([0-9]*\) ms opening the window.* \([0-9]*\) ms compiling the shaders.*/\1 \2/p' <<<"$line" | awk '{ print $1 + $2 }')"
+    note first-frame-after-window-ms "$(sed -n 's/.* \([0-9]*\) ms building and drawing.*/\1/p' <<<"$line")"
     own=$( { /usr/bin/time -f %e dotnet .build/game/Tennis.Desktop.dll --help >/dev/null; } 2>&1 )
     script=$( { /usr/bin/time -f %e ./run.sh --help >/dev/null; } 2>&1 )
     note run.sh-over-own-start-s "$(python3 -c "print(round($script - $own, 2))")"
 done
 
 # Two headless games online through a relay of their own (any free port) that delays every message.
-dotnet build src/Tennis.Relay -c Release -nologo -v q >/dev/null
-for run in $(seq "$REPEAT"); do
+row online && dotnet build src/Tennis.Relay -c Release -nologo -v q >/dev/null
+row online && for run in $(seq "$REPEAT"); do
     dir="$DATA/online$run"; mkdir -p "$dir"
     dotnet src/Tennis.Relay/bin/Release/net10.0/Tennis.Relay.dll --port 0 --Relay:SimulateLatency=true \
         --Relay:SimulationMinLatencyMs="${RELAY_DELAY%-*}" --Relay:SimulationMaxLatencyMs="${RELAY_DELAY#*-}" >"$dir/relay.txt" 2>&1 &

@@ -37,13 +37,23 @@ public sealed class DesktopHost
         int width = restore ? Math.Max(place!.width, DesktopOptions.MinWidth) : _options.width;
         int height = restore ? Math.Max(place!.height, DesktopOptions.MinHeight) : _options.height;
         if (restore && DisplayCheck.ScreenSize() is var (screenW, screenH)) (width, height) = (Math.Min(width, screenW), Math.Min(height, screenH));
-        Raylib.InitWindow(width, height, Title);
+        double? beforeWindow = ProcessAge.Milliseconds();
+        long windowStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        int? drawingThreads = SoftwareRendering.WhileOpening(() => Raylib.InitWindow(width, height, Title));
+        _startWindowMs = System.Diagnostics.Stopwatch.GetElapsedTime(windowStarted).TotalMilliseconds;
+        _startBeforeWindowMs = beforeWindow;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The game window could not be opened (no OpenGL 3.3 display?).");
             return 3;
         }
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        string? rendererName = NativeGl.RendererName();
+        Log.Info($"Graphics: {rendererName ?? "unknown renderer"}" + (SoftwareRendering.IsLlvmpipe(rendererName)
+            ? $", {SoftwareRendering.RunningThreads()?.ToString() ?? "?"} drawing threads running (" + (drawingThreads is int n
+                ? $"{n} asked for: at most {SoftwareRendering.MaxThreads} unless {SoftwareRendering.ThreadsVariable} says otherwise)"
+                : $"as {SoftwareRendering.ThreadsVariable} says)")
+            : ""));
         MouseButtonEvents.Install();
         if (_options.screenshotPath != null) Raylib.SetWindowPosition(0, 0);
         else if (restore && OnAMonitor(place!)) Raylib.SetWindowPosition(place!.x, place!.y);
@@ -67,7 +77,9 @@ public sealed class DesktopHost
         // first play, a sound would cost that frame its synthesis.
         Engine.Audio.backend = audio ?? (IAudioBackend)new SilentAudioBackend { makeSoundsOnLoad = true };
 
+        long shadersStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         var renderer = new SceneRenderer { shadows = _options.shadows };
+        _startShadersMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadersStarted).TotalMilliseconds;
         var input = new RaylibInput { tape = _playback.recording != null ? _playback.tape : null };
         UI.WidgetDrawer.Initialize();
         SceneRenderer.overlay += UI.WidgetDrawer.Draw;
@@ -92,7 +104,7 @@ public sealed class DesktopHost
                     wasFullscreen = Screen.fullScreen;
                     Log.Info($"Window: full screen {(wasFullscreen ? "on" : "off")}");
                 }
-                else if (!wasFullscreen) _windowed = CurrentPlace(false);
+                else if (!wasFullscreen) NoteWindowedPlace();
                 ApplyTargetFrameRate();
                 if (_playback.active) StepPlayback(input);
                 else
@@ -141,6 +153,16 @@ public sealed class DesktopHost
     {
         var at = Raylib.GetWindowPosition();
         return new() { width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight(), x = (int)at.X, y = (int)at.Y, fullScreen = fullScreen };
+    }
+
+    /// <summary>Keeps the window's size and corner up to date in the place remembered at the end, allocating nothing.</summary>
+    private void NoteWindowedPlace()
+    {
+        var at = Raylib.GetWindowPosition();
+        _windowed.width = Raylib.GetScreenWidth();
+        _windowed.height = Raylib.GetScreenHeight();
+        _windowed.x = (int)at.X;
+        _windowed.y = (int)at.Y;
     }
 
     /// <summary>Notes where the window was, in settings.json: its last size and place as a window, and whether it was full screen.</summary>
@@ -199,10 +221,21 @@ public sealed class DesktopHost
         Rlgl.DrawRenderBatchActive(); // drawn before a screenshot reads the picture back
     }
 
-    private static void LogStartTime()
+    // Where the first frame's time went: the runtime's start and the game's setup before the window, the window with
+    // the graphics driver's start, the compiling of the renderer's shaders (the driver's work too), and the menu built
+    // and drawn once (the first draw also has the driver prepare what it draws with for the first time).
+    private double? _startBeforeWindowMs;
+    private double _startWindowMs, _startShadersMs;
+
+    private void LogStartTime()
     {
-        if (ProcessAge.Milliseconds() is double ms)
-            Log.Info($"First frame shown {ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)} ms after the process started");
+        if (ProcessAge.Milliseconds() is not double ms) return;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        double before = _startBeforeWindowMs ?? 0;
+        double after = ms - before - _startWindowMs - _startShadersMs;
+        Log.Info($"First frame shown {ms.ToString("F0", c)} ms after the process started: {before.ToString("F0", c)} ms before the window, " +
+                 $"{_startWindowMs.ToString("F0", c)} ms opening the window and starting the graphics driver, " +
+                 $"{_startShadersMs.ToString("F0", c)} ms compiling the shaders, {after.ToString("F0", c)} ms building and drawing the first frame");
     }
 
     /// <summary>The benchmark's anchor: the match's court and stands seen from the computer match's camera, nothing else.</summary>

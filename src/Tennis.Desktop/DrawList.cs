@@ -62,6 +62,8 @@ public sealed class DynamicBatch : IDisposable
     private Raylib_cs.Mesh _mesh;
     private bool _uploaded;
     internal int idleFrames;
+    /// <summary>How many times the merged mesh was laid down anew (its triangles change only then).</summary>
+    internal int builds;
 
     public Raylib_cs.Mesh mesh => _mesh;
 
@@ -129,6 +131,7 @@ public sealed class DynamicBatch : IDisposable
         }
         Raylib.UploadMesh(ref _mesh, true);
         _uploaded = true;
+        builds++;
     }
 
     private void Unload()

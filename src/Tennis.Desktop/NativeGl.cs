@@ -16,6 +16,12 @@ internal static unsafe class NativeGl
     private static readonly delegate* unmanaged<uint, int, uint, void> _stencilFunc = (delegate* unmanaged<uint, int, uint, void>)Export("glStencilFunc");
     private static readonly delegate* unmanaged<uint, uint, uint, void> _stencilOp = (delegate* unmanaged<uint, uint, uint, void>)Export("glStencilOp");
 
+    private static readonly delegate* unmanaged<uint, byte*> _getString = (delegate* unmanaged<uint, byte*>)Export("glGetString");
+    private const uint Renderer = 0x1F01;
+
+    /// <summary>The name the driver gives the renderer drawing the window ("llvmpipe (LLVM 15.0.6, 256 bits)"), if it says.</summary>
+    public static string? RendererName() => _getString == null ? null : Marshal.PtrToStringUTF8((nint)_getString(Renderer));
+
     private static readonly delegate* unmanaged<void> _flush = (delegate* unmanaged<void>)Export("glFlush");
 
     /// <summary>Hands what was drawn so far to the driver, so that a software renderer starts on it at once.</summary>

@@ -27,6 +27,8 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly GpuCache _gpu = new();
     private readonly DrawList _drawList = new();
+    private readonly ShadowBatch _shadowBatch = new();
+    private readonly List<DrawItem> _separateCasters = new();
     /// <summary>One shader and one raylib material per <see cref="LitVariant"/>.</summary>
     private readonly LitShader[] _shaders = { new(LitVariant.Opaque), new(LitVariant.Cutout) };
     private readonly RlMaterial[] _materials = new RlMaterial[2];
@@ -101,6 +103,7 @@ public sealed class SceneRenderer : IDisposable
         _drawList.Build(_renderers, _cameraPositions);
 
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], clear: i > 0 || !_clearedFirstCamera);
+        if (_cameras.Count > 0 && _framesOfScene < int.MaxValue) _framesOfScene++;
         SetCulling(null);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.DrawRenderBatchActive();
@@ -127,6 +130,7 @@ public sealed class SceneRenderer : IDisposable
     private void UploadScene()
     {
         _sceneChanged = false;
+        _framesOfScene = 0;
         foreach (var r in World.FindObjectsOfType<MeshRenderer>(includeInactive: true))
         {
             if (r.mesh != null) _gpu.Get(r.mesh);
@@ -178,6 +182,8 @@ public sealed class SceneRenderer : IDisposable
         _opaque.Sort(_opaqueComparison);
         // Opaque surfaces replace what is behind them: with blending off the rasteriser does not read the
         // colour buffer back for every pixel it shades.
+        bool drawShadows = shadows && _lit && _shadowShader.isValid;
+        if (drawShadows) PrepareShadowCasters(camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         for (int i = 0; i < _opaque.Count; i++)
@@ -189,7 +195,7 @@ public sealed class SceneRenderer : IDisposable
         }
         NativeGl.Flush();
         Rlgl.EnableColorBlend();
-        if (shadows && _lit && _shadowShader.isValid) DrawShadows(lightDir, lightColor, ambient);
+        if (drawShadows) DrawShadows(lightDir, lightColor, ambient);
 
         _transparentOrder.cameraPosition = camPos;
         _transparent.Sort(_transparentComparison);
@@ -204,9 +210,27 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Every opaque caster drawn again, flattened onto the court along the sun, multiplying the floor's colour
-    /// by the share of light left in the shade. The stencil lets each pixel be darkened once, however many
-    /// casters overlap there; the depth test hides shadows behind whatever stands on the court.
+    /// The camera's shadow casters, in the draw list's order, which stays the same from frame to frame (the opaque
+    /// list's follows the camera), so that the merged shadow mesh keeps its triangles; its positions are sent before
+    /// the frame's first draw, not between the draws.
+    /// </summary>
+    private void PrepareShadowCasters(EngineCamera camera)
+    {
+        _shadowBatch.Clear();
+        _separateCasters.Clear();
+        foreach (var item in _drawList.items)
+        {
+            var m = item.material;
+            if ((camera.cullingMask & (1 << item.layer)) == 0 || !IsOpaque(item) || !m.castsShadow || m.unlit) continue;
+            if (!_shadowBatch.TryAdd(item)) _separateCasters.Add(item);
+        }
+        if (_shadowBatch.count > 0) _shadowBatch.Update();
+    }
+
+    /// <summary>
+    /// Every opaque caster drawn again (most of them merged into one mesh), flattened onto the court along the sun,
+    /// multiplying the floor's colour by the share of light left in the shade. The stencil lets each pixel be darkened
+    /// once, however many casters overlap there; the depth test hides shadows behind whatever stands on the court.
     /// </summary>
     private void DrawShadows(Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
     {
@@ -222,10 +246,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Multiplied);
         NativeGl.BeginOncePerPixel();
-        foreach (var item in _opaque)
+        foreach (var item in _separateCasters)
         {
-            var m = item.material;
-            if (!m.castsShadow || m.unlit) continue;
             if (item.batch != null)
             {
                 Raylib.DrawMesh(item.batch.mesh, _shadowMaterial, Matrix4x4.Transpose(flatten));
@@ -234,6 +256,7 @@ public sealed class SceneRenderer : IDisposable
             var model = Matrix4x4.Transpose(item.renderer!.transform.localToWorldMatrix * flatten);
             foreach (var part in _gpu.Get(item.mesh!)) Raylib.DrawMesh(part, _shadowMaterial, model);
         }
+        if (_shadowBatch.count > 0) Raylib.DrawMesh(_shadowBatch.mesh, _shadowMaterial, Matrix4x4.Transpose(flatten));
         NativeGl.EndOncePerPixel();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
@@ -277,9 +300,25 @@ public sealed class SceneRenderer : IDisposable
     private static Raylib_cs.Texture2D DefaultTexture()
         => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
+    /// <summary>
+    /// The second frame of a scene draws one ribbon that leaves every pixel as it was (fully transparent), so that a
+    /// software renderer prepares its code for the ribbons' way of drawing then (about 3 ms), and not at the first
+    /// stroke's trail, which it held up by 10 to 30 ms. Not the first frame: that one is the player's wait at the start.
+    /// </summary>
+    private int _framesOfScene;
+
     /// <summary>Trails and lines as flat ribbons turned towards the camera.</summary>
     private void DrawLines(EngineCamera camera, Vector3 camPos)
     {
+        if (_framesOfScene == 1)
+        {
+            var t = camera.transform;
+            var at = camPos + t.forward * 2f;
+            var clear = new EngineColor(1f, 1f, 1f, 0f);
+            Rlgl.Begin(DrawMode.Triangles);
+            Ribbon(at - t.right * 0.5f, at + t.right * 0.5f, camPos, 0.5f, 0.5f, clear, clear);
+            Rlgl.End();
+        }
         foreach (var trail in _trails)
         {
             if ((camera.cullingMask & (1 << trail.gameObject.layer)) == 0 || trail.pointCount < 2) continue;
@@ -331,6 +370,7 @@ public sealed class SceneRenderer : IDisposable
     {
         SceneManager.sceneLoaded -= OnSceneLoaded;
         _drawList.Dispose();
+        _shadowBatch.Dispose();
         _gpu.Dispose();
         foreach (var shader in _shaders) shader.Dispose();
         _shadowShader.Dispose();
