@@ -107,8 +107,10 @@ public static class HumanPlayerTutorial
     }
 
     /// <summary>
-    /// The serve at full speed: nothing stops. The bubble asks for the toss; once the ball is up, the hand shows the
-    /// swipe towards the box as the moment comes, while the game runs on at the match's speed.
+    /// The serve at full speed: nothing stops. The bubble asks for the toss; while the ball rises it repeats the
+    /// task (swipe as the ring closes), and only once the moment has come (a swipe now would be well timed, the
+    /// ring has turned from red) do the hand and the words show the swipe towards the box. Shown any earlier, they
+    /// would ask for a swipe while the ring still says to wait.
     /// </summary>
     public static IEnumerator ServeAtFullSpeedTutorial(this HumanPlayer player, ITutorialHud hud)
     {
@@ -125,8 +127,8 @@ public static class HumanPlayerTutorial
         yield return new WaitUntil(() => serve!.thrownServeBall || ServeGone());
         if (!ServeGone())
         {
-            // A little before the moment, so the hand is seen in time to follow it.
-            yield return new WaitUntil(() => serve!.ballPossesionTime >= serve.timeToFinishSwing - player.fwdTime - 0.3f || ServeGone());
+            match.ShowTutorialNotification(TutorialMatchController.FullSpeedServeText);
+            yield return new WaitUntil(() => IsServeMoment(player, serve!) || ServeGone());
             if (!ServeGone())
             {
                 match.ShowTutorialNotification(TutorialTexts.For(TutorialTexts.SwipeToServe));
@@ -136,6 +138,18 @@ public static class HumanPlayerTutorial
             }
         }
         Done(player, hud);
+    }
+
+    /// <summary>
+    /// The moment to serve as the timing ring shows it: a swipe made now would be well timed ("Good" or better),
+    /// or the moment has passed.
+    /// </summary>
+    public static bool IsServeMoment(HumanPlayer player, ServeFlight serve)
+    {
+        float toSwipe = serve.timeToFinishSwing - player.fwdTime - serve.ballPossesionTime;
+        if (toSwipe <= 0f) return true;
+        int quality = player.racketSpeed.IndexForPenalty(player.NormalizedPenalty(toSwipe, player.serveTimingRange));
+        return quality is 0 or 1;
     }
 
     /// <summary>

@@ -198,6 +198,8 @@ public partial class MatchController : Component, IPlayerMatch
 
         if (hitTag == Ball.NetTag)
         {
+            // Stopped by the net before its bounce: the stroke is lost, and its player reads "Net" under it.
+            if (touches == 0 && !theBall.symFlight.active && hitter is HumanPlayer person) person.OnStrokeStoppedByNet();
             if (touches >= 2)
             {
                 Log.Debug("AWARD 2");

@@ -104,12 +104,15 @@ public sealed class PointFlow
             : score.isGamePoint(serverTag) ? PointText("Game Point", _nameOf(serverTag))
             : null;
 
+        // The ball on the score bar goes to the next server with the game's score, not with the serve seconds later.
+        var next = score.ShouldSwitchServePlayer() ? _match.OtherPlayer(server) : server;
+        if (!matchWon && next != server) _hud.UpdateServe(next.playerTag);
+
         _match.PlaySound(sound, callVolume);
         _hud.showText(text, () =>
         {
             if (!goesOn()) return;
             if (matchWon) { _matchWon(); return; }
-            var next = score.ShouldSwitchServePlayer() ? _match.OtherPlayer(server) : server;
             void Serve()
             {
                 beforeServe?.Invoke();

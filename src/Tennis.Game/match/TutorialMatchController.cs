@@ -32,6 +32,13 @@ public class TutorialMatchController : MatchController
     public const string PlayButton = "Play";
     public const string HitTheMarkers = "Try to hit the yellow markers!";
     public const string FullSpeedServeText = "Now one at full speed: swipe as the ring closes on the ball!";
+    public const string ReadyText = "Excellent! You are ready for your first opponent!";
+    public const string EarlyServeText = "It went in, but you swiped early! Wait for the ring to close, and serve once more!";
+    public const string LateServeText = "It went in, but you swiped late! Swipe as the ring closes, and serve once more!";
+    public const string ReadyAfterTriesText = "Keep timing your serve with the ring in your matches. You are ready for your first opponent!";
+
+    /// <summary>Serves at full speed after which the lesson lets the learner through, whatever they were like.</summary>
+    public const int FullSpeedServeTries = 3;
 
     /// <summary>Timing points (2 for "Great", 1 for "Good") that pass the timing exercise.</summary>
     public const int TimingGoal = 7;
@@ -56,6 +63,11 @@ public class TutorialMatchController : MatchController
     public int goodShots, allShots;
     /// <summary>The serve lesson has come to its serve at full speed.</summary>
     public bool fullSpeedServe;
+    /// <summary>Serves at full speed begun so far, and the timing row of the one now in play (0 great, 1 good, more bad; -1 none yet).</summary>
+    public int fullSpeedServes;
+    public int fullSpeedServeQuality = -1;
+    /// <summary>Whether the full-speed serve now in play was swiped early (its quality tells whether that mattered).</summary>
+    public bool fullSpeedServeEarly;
     public float timeToRemoveText;
     public bool canSkipTutorial = true;
     public float lastTimeScale;
@@ -223,20 +235,37 @@ public class TutorialMatchController : MatchController
         ServeForServeLesson();
         // First a serve with the game stopped at the moment to swipe, then one at full speed, in a match's rhythm.
         fullSpeedServe = false;
+        fullSpeedServes = 0;
         while (true)
         {
             if (step == TutorialStep.StepSuccess)
             {
                 if (fullSpeedServe)
                 {
-                    yield return Say("Excellent! You are ready for your first opponent!", 1f);
-                    break;
+                    // The praise fits the serve: one in but badly timed is asked for again, a few times at most.
+                    bool wellTimed = fullSpeedServeQuality is -1 or 0 or 1;
+                    if (wellTimed || fullSpeedServes >= FullSpeedServeTries)
+                    {
+                        yield return Say(wellTimed ? ReadyText : ReadyAfterTriesText, wellTimed ? 1f : 2.5f);
+                        break;
+                    }
+                    yield return Say(fullSpeedServeEarly ? EarlyServeText : LateServeText, 2.5f);
+                    yield return PointOver();
+                    step = TutorialStep.ServeStep;
+                    ServeAtFullSpeed();
+                    continue;
                 }
                 fullSpeedServe = true;
                 yield return Say(FullSpeedServeText, 2.5f);
                 yield return PointOver();
                 step = TutorialStep.ServeStep;
                 ServeAtFullSpeed();
+            }
+            if (step == TutorialStep.StepFailed && fullSpeedServe && fullSpeedServes >= FullSpeedServeTries)
+            {
+                // Never kept at the serve for ever: after a few tries the learner goes on to the match.
+                yield return Say(ReadyAfterTriesText, 2.5f);
+                break;
             }
             if (step == TutorialStep.StepFailed)
             {
@@ -271,6 +300,8 @@ public class TutorialMatchController : MatchController
     /// <summary>The last serve of the lesson: no stop, the hand shows the swipe as the moment comes and the game runs on.</summary>
     private void ServeAtFullSpeed()
     {
+        fullSpeedServes++;
+        fullSpeedServeQuality = -1;
         StartGuidance(human.ServeAtFullSpeedTutorial(RequireHud()));
         StartServe(human);
         tutorialPlayer.canReturnBall = true;
@@ -404,6 +435,11 @@ public class TutorialMatchController : MatchController
 
     public override void ShowTiming(float value, Vector3 screenPos, int qualityIndex, bool inTable, float spinX)
     {
+        if (step == TutorialStep.ServeStep && fullSpeedServe && fullSpeedServeQuality < 0)
+        {
+            fullSpeedServeQuality = qualityIndex;
+            fullSpeedServeEarly = value < 0f;
+        }
         if (step == TutorialStep.TimingLearnStep)
         {
             int before = goodShots;

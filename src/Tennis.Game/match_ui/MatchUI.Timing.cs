@@ -56,11 +56,23 @@ public sealed partial class MatchUI
         showSpin(spinX);
     }
 
+    /// <summary>
+    /// Which way a lost stroke went ("Wide left", "Net"), in place of its timing word and in the plain colour of a
+    /// miss, never the praise of a good one. The word comes up again for its full time if it had gone.
+    /// </summary>
     public void ShowMiss(string word, Vector3 screenPos)
     {
         int half = isSplitScreen && screenPos.X >= Screen.width * 0.5f ? 1 : 0;
         var label = half == 0 ? qualityLabel : qualityLabel2;
-        if (label != null && label.gameObject.activeSelf) UITools.ChangeText(label, word);
+        if (label == null) return;
+        if (half == 0) qualityTime = 0f; else _qualityTime2 = 0f;
+        if (label.gameObject.activeSelf)
+        {
+            UITools.ChangeText(label, word);
+            label.color = Color.white.WithAlpha(1f);
+        }
+        else ShowQualityWord(label, half, word, Color.white, screenPos);
+        ShapeQualityWord(label, 1);
     }
 
     private LabelEffect? _wordEffect;

@@ -182,8 +182,21 @@ public partial class HumanPlayer : PlayerBase
         screen.Z = 0f;
         int quality = racketSpeed.IndexForPenalty(np);
         bool inTable = table.isIn(this, struck, stroke.landingPosition);
+        _wordScreen = screen;
         match.ShowTiming(value, screen, quality, inTable, stroke.spinX);
         if (!inTable) touchHud?.ShowMiss(MissWord(stroke.landingPosition, struck.isInServe), screen);
+    }
+
+    /// <summary>Where the timing word of this player's last stroke went up (window pixels).</summary>
+    private Vector3 _wordScreen;
+
+    /// <summary>The word for a stroke the net stopped.</summary>
+    public const string NetWord = "Net";
+
+    /// <summary>This player's stroke was stopped by the net: the timing word under it turns into "Net".</summary>
+    public void OnStrokeStoppedByNet()
+    {
+        if (!automatic) touchHud?.ShowMiss(NetWord, _wordScreen);
     }
 
     /// <summary>

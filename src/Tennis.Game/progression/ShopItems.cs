@@ -88,14 +88,19 @@ public sealed class ShopItems : AssetSingletonInit<ShopItems>
     }
 
     /// <summary>Whether some item not owned yet is within the balance: shoes first, then rackets, courts, looks.</summary>
-    public bool isAnyItemBuyable()
+    public bool isAnyItemBuyable() => FirstBuyableItem() != null;
+
+    /// <summary>The first item not owned yet that is within the balance, in the same order; null when there is none.</summary>
+    public ShopItem? FirstBuyableItem()
+        => FirstBuyable(shoes) ?? FirstBuyable(rackets) ?? FirstBuyable(courts) ?? FirstBuyable(looks);
+
+    private static ShopItem? FirstBuyable<T>(List<T> list) where T : ShopItem
     {
         var profile = PlayerSettings.instance;
         var inventory = PlayerInventory.instance;
-        foreach (var list in new IReadOnlyList<ShopItem>[] { shoes, rackets, courts, looks })
-            foreach (var item in list)
-                if (profile.CanBuyItemWithPrice(item.price) && !inventory.isOwned(item)) return true;
-        return false;
+        foreach (var item in list)
+            if (profile.CanBuyItemWithPrice(item.price) && !inventory.isOwned(item)) return item;
+        return null;
     }
 
     /// <summary>The items of one kind, in catalogue order; nothing for a kind the shop does not sell.</summary>

@@ -1,5 +1,6 @@
 using Xunit.Abstractions;
 using Tennis.Game.Match;
+using Tennis.Game.Physics;
 using Tennis.Game.Platform;
 using Tennis.Game.Players;
 using Tennis.Game.Progression;
@@ -137,5 +138,57 @@ public class MissWordTests : GameTestBase
         HeadlessHost.Run(1);
         Assert.True(label.gameObject.activeSelf);
         Assert.Matches("^Wide (left|right)$", label.text);
+    }
+
+    /// <summary>
+    /// A serve the net stops: whatever its timing earned, the word under the player turns into "Net" in the plain
+    /// colour of a miss as the net stops it, and stays that way while "Fault" is called.
+    /// </summary>
+    [Fact]
+    public void A_serve_into_the_net_says_net_and_no_praise_stays_over_the_fault()
+    {
+        var (match, human) = LoadArcade();
+        var ui = (MatchUI.MatchUI)match.hudView;
+        var label = ui.qualityLabel!;
+        // A racket that misses nearly every serve: about half of the misses go into the net.
+        human.serveRacketSpeed = new RacketSpeedParams
+        {
+            timings = human.serveRacketSpeed.timings.Select(r =>
+            {
+                var c = r.Clone();
+                c.chanceToMiss = c.secondChanceToMiss = 50f;
+                return c;
+            }).ToList(),
+        };
+        var newcomer = new GameObject("Newcomer").AddComponent<NewcomerSwiper>();
+        newcomer.player = human;
+        bool stopped = false, praisedAtTheNet = false;
+        string? wordAtTheNet = null;
+        Color colourAtTheNet = default;
+        string? wordAtTheFault = null;
+        match.ball.onCollision += (ball, tag, _) =>
+        {
+            if (stopped || tag != Ball.NetTag || ball.touchesWithTable != 0 || ball.symFlight.active || match.servingPlayer != human || match.serveMistakes != 0) return;
+            stopped = true;
+        };
+        Assert.True(HeadlessHost.RunUntil(() =>
+        {
+            if (stopped && wordAtTheNet == null)
+            {
+                wordAtTheNet = label.gameObject.activeSelf ? label.text : null;
+                colourAtTheNet = label.color;
+                praisedAtTheNet = label.text is "Great" or "Good";
+            }
+            if (wordAtTheNet != null && ui.textEffect is { isPlaying: true } fx && fx.label?.text == "Fault")
+            {
+                wordAtTheFault = label.gameObject.activeSelf ? label.text : "";
+                return true;
+            }
+            return false;
+        }, 10 * 60 * 60), "no serve stopped in the net was called a fault: " + newcomer);
+        Assert.Equal(HumanPlayer.NetWord, wordAtTheNet);
+        Assert.False(praisedAtTheNet);
+        Assert.Equal(Color.white.WithAlpha(1f), colourAtTheNet.WithAlpha(1f));
+        Assert.Contains(wordAtTheFault, new[] { HumanPlayer.NetWord, "" });
     }
 }

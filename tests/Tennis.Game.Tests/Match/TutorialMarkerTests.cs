@@ -48,7 +48,8 @@ public sealed class TutorialMarkerTests : TutorialTestBase
         Assert.True(RunUntil(() => Says(TutorialMatchController.FullSpeedServeText), 40f), "after the guided serve; said: " + string.Join(" | ", said));
         var human = tutorial.human;
         float slowest = float.MaxValue, tossedAt = -1f, struckAfter = -1f;
-        bool handShown = false;
+        bool handShown = false, taskRepeatedWhileRising = false;
+        var tooEarly = new List<string>();
         Assert.True(RunUntil(() =>
         {
             if (tutorial.fullSpeedServe && human.serveFlight is { thrownServeBall: true, serveFinished: false } serve)
@@ -56,14 +57,49 @@ public sealed class TutorialMarkerTests : TutorialTestBase
                 slowest = MathF.Min(slowest, Time.timeScale);
                 if (tossedAt < 0f) tossedAt = Time.unscaledTime;
                 handShown |= hud.hint != null;
+                // The hand and the call to swipe come with the moment, as the ring turns from red, never while it says to wait.
+                bool asksForTheSwipe = hud.hint != null || Says(TutorialTexts.For(TutorialTexts.SwipeToServe));
+                float toSwipe = Tennis.Game.MatchUI.TimingCue.SecondsToSwipe(human) ?? 0f;
+                bool ringSaysWait = toSwipe > 0f && Tennis.Game.MatchUI.TimingCue.QualityIfSwipedNow(human, toSwipe) > 1;
+                if (asksForTheSwipe && ringSaysWait && tooEarly.Count < 3)
+                    tooEarly.Add($"{Time.unscaledTime - tossedAt:0.00} s after the toss, {toSwipe:0.00} s before the moment");
+                taskRepeatedWhileRising |= ringSaysWait && Says(TutorialMatchController.FullSpeedServeText);
             }
             else if (tossedAt >= 0f && struckAfter < 0f) struckAfter = Time.unscaledTime - tossedAt;
             return tutorial.isComplete;
         }, 40f));
         Assert.Equal(tutorial.timeScale, slowest); // never stopped, never slowed
         Assert.True(handShown, "the hand shows the swipe without stopping the game");
+        Assert.Empty(tooEarly);
+        Assert.True(taskRepeatedWhileRising, "while the ball rises the bubble says what to wait for");
         // The toss to the strike takes the serve's own time at the match's speed.
         float expected = (human.swingDesc(PlayerBase.SwingType.Serve).delayTillHit + 0.5f) / tutorial.timeScale;
         Assert.InRange(struckAfter, expected - 0.1f, expected + 0.1f);
+    }
+
+    /// <summary>
+    /// The closing words fit the serve at full speed: one in but swiped early or late is asked for again, a well
+    /// timed one passes, and after a few tries the learner goes on whatever the timing.
+    /// </summary>
+    [Theory]
+    // how early the learner swipes on each try (seconds; negative is late), the line the lesson ends with, tries
+    [InlineData(new[] { 0.3f, 0f }, TutorialMatchController.EarlyServeText, TutorialMatchController.ReadyText, 2)]
+    [InlineData(new[] { -0.2f, 0f }, TutorialMatchController.LateServeText, TutorialMatchController.ReadyText, 2)]
+    [InlineData(new[] { 0.3f }, TutorialMatchController.EarlyServeText, TutorialMatchController.ReadyAfterTriesText, TutorialMatchController.FullSpeedServeTries)]
+    public void The_last_words_of_the_serve_lesson_fit_the_serve_at_full_speed(float[] earliness, string again, string last, int tries)
+    {
+        LoadTutorial();
+        RunUntilLesson(4);
+        Assert.True(RunUntil(() =>
+        {
+            if (tutorial.fullSpeedServe && tutorial.fullSpeedServes > 0)
+                bot.earliness = earliness[Math.Min(tutorial.fullSpeedServes, earliness.Length) - 1];
+            return tutorial.isComplete;
+        }, 90f), "the lesson should end; said: " + string.Join(" | ", said));
+        Assert.Equal(tries, tutorial.fullSpeedServes);
+        Assert.Contains(again, said);
+        Assert.Equal(last, said.Last(l => l == TutorialMatchController.ReadyText || l == TutorialMatchController.ReadyAfterTriesText));
+        var praise = new[] { TutorialMatchController.ReadyText, TutorialMatchController.ReadyAfterTriesText };
+        Assert.Single(said, l => praise.Contains(l));
     }
 }

@@ -183,6 +183,37 @@ public sealed class StartScreenEntryTests : NavigationTestBase
     }
 
     [Fact]
+    public void After_the_first_career_win_the_shop_button_is_marked_and_the_shop_opens_on_the_tab_with_the_affordable_item()
+    {
+        Stars(0, 1, count: 1);
+        var cheapest = ShopItems.instance!.allItems.Where(i => !PlayerInventory.instance.isOwned(i)).MinBy(i => i.price)!;
+        PlayerSettings.instance.Model.coins = 30; // the first career prize
+        Assert.True(cheapest.price <= 30, cheapest.name + " costs " + cheapest.price);
+        SceneManager.LoadScene(SceneNames.MenuScene);
+        HeadlessHost.RunSeconds(0.4f);
+        var menu = World.FindObjectOfType<StartMenuLayer>(true)!;
+        Assert.True(menu.exclamationShop!.gameObject.activeInHierarchy);
+
+        Click("Shop");
+        var shop = World.FindObjectOfType<Tennis.Game.UI.Shop.ShopLayer>(true)!;
+        Assert.True(shop.gameObject.activeInHierarchy);
+        Assert.True(shop.Tab(cheapest.type)!.gameObject.activeInHierarchy, "the shop should open where " + cheapest.name + " is");
+        PressBack();
+
+        // Nothing new within the balance: no mark, whether the balls are short or the item is owned.
+        PlayerSettings.instance.Model.coins = cheapest.price - 1;
+        HeadlessHost.Run(2);
+        Assert.False(menu.exclamationShop.gameObject.activeSelf);
+        PlayerSettings.instance.Model.coins = cheapest.price;
+        HeadlessHost.Run(2);
+        Assert.True(menu.exclamationShop.gameObject.activeSelf);
+        Assert.True(PlayerSettings.instance.BuyItem(cheapest));
+        HeadlessHost.Run(2);
+        Assert.Equal(ShopItems.instance.isAnyItemBuyable(), menu.exclamationShop.gameObject.activeSelf);
+        Assert.False(menu.exclamationShop.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Off_the_phone_sign_in_fails_at_once_and_the_score_is_kept_without_a_service()
     {
         var social = Social.instance!;

@@ -19,6 +19,8 @@ public sealed partial class StartMenuLayer
     /// <summary>The advertising dialog.</summary>
     public StartAdDialog? adLayer;
     public UISprite? exclamationLeague, exclamationCareer;
+    /// <summary>The mark on the Shop button while the balls buy something not owned yet.</summary>
+    public UISprite? exclamationShop;
     /// <summary>This screen has had its one turn at the rating question or an advertisement.</summary>
     public bool shownInterstitialAd;
 
@@ -81,6 +83,7 @@ public sealed partial class StartMenuLayer
         bool leagueMark = league.isLeagueInProgress() && !league.isLeagueOver() && league.isNextMatchActive() && CareerGameMode.instance.isLeagueWon();
         SetMark(exclamationLeague, leagueMark);
         SetMark(exclamationCareer, !leagueMark && CareerGameMode.instance.HasEnoughMoneyForMatch());
+        SetMark(exclamationShop, ShopItems.instance?.isAnyItemBuyable() == true);
     }
 
     private static void SetMark(UISprite? mark, bool on)

@@ -174,7 +174,10 @@ public sealed partial class StartMenuLayer : UILayer
         var counter = GameLook.Anchored(t, "BallsAnchor", AnchorSide.TopRight, new Vector2(-130, -52)).transform;
         BallsController.Build(counter, layer.OpenShop);
         var shopCorner = GameLook.Anchored(t, "ShopAnchor", AnchorSide.BottomLeft, new Vector2(140, 60)).transform;
-        UIBuild.Button(shopCorner, "Shop", "btn-orange", "Shop", Vector2.Zero, new Vector2(220, 64), layer.OpenShop, 30, 2);
+        var shopButton = UIBuild.Button(shopCorner, "Shop", "btn-orange", "Shop", Vector2.Zero, new Vector2(220, 64), layer.OpenShop, 30, 2);
+        layer.exclamationShop = UIBuild.Sprite(shopButton.transform, "ShopMark", "btn-orange", new Vector2(100, 26), new Vector2(40, 40), depth: 4, type: SpriteType.Sliced);
+        GameLook.Title(layer.exclamationShop.transform, "Mark", "!", new Vector2(0, 2), 28, Color.white, 5);
+        layer.exclamationShop.gameObject.SetActive(false);
         var rankingsButton = UIBuild.Button(shopCorner, "Rankings", "btn-blue", "Rankings", new Vector2(0, 80), new Vector2(220, 64), layer.OnRankings, 30, 2);
         layer.exclamationRankings = UIBuild.Sprite(rankingsButton.transform, "RankingsMark", "btn-orange", new Vector2(100, 26), new Vector2(40, 40), depth: 4, type: SpriteType.Sliced);
         GameLook.Title(layer.exclamationRankings.transform, "Mark", "!", new Vector2(0, 2), 28, Color.white, 5);

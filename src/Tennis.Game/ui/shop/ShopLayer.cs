@@ -34,7 +34,11 @@ public sealed class ShopLayer : UILayer
     {
         base.OnEnter();
         if (!_open)
+        {
             foreach (var tab in tabs) tab.ShowUsedItem();
+            // Opened with balls enough for something new: on the tab that has it, the way the Shop button's mark promised.
+            if (ShopItems.instance?.FirstBuyableItem() is { } buyable) ShowTab(buyable.type);
+        }
         _open = true;
         RefreshAll();
     }
