@@ -97,8 +97,8 @@ public class PeerClockTests
         Assert.InRange(P95(steady), 0f, 30f);
         Assert.InRange(steady.Max(MathF.Abs), 0f, 120f);
         // As each timing arrives it carries its own message's hold too (±40 ms of play about the mean), and the first
-        // timing of a ball the stroke's as well: that figure cannot come much under 50 ms, whatever the ball does.
-        Assert.InRange(P95(asHeard), 40f, 55f);
+        // timing of a ball the stroke's as well: that figure cannot come under about 40 ms, whatever the ball does.
+        Assert.InRange(P95(asHeard), 40f, 50f);
         // One timing an interval, each taken as it comes: every message's hold moves the ball.
         var (_, latest) = ReplayHeldBalls(c => c / 5f, 1, seed);
         var (_, fewer) = ReplayHeldBalls(c => c / 5f, 4, seed);
