@@ -319,22 +319,20 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     /// <summary>
     /// The game speed, each frame of waiting for the peer's stroke, that keeps the local ball on the peer's predicted
     /// clock (which runs on at normal speed): recomputed every frame, it closes the gap as if within half an interval
-    /// (a quarter when this side is ahead, as it is by a round trip after its own stroke), and never passes where the
-    /// clock will stand at the end of this frame (capping at where it stands now kept the ball a frame's flight behind,
-    /// 13 ms of play at 60 Hz, all the way). Until the peer says its ball has flown past the contact (a stroke
+    /// (a quarter when this side is ahead, as it is by a round trip after its own stroke), and never passes the clock
+    /// within this frame. Until the peer says its ball has flown past the contact (a stroke
     /// missed), the local ball goes at most half an interval past the contact and waits there for the peer's stroke.
     /// </summary>
     public static float FollowingTimeScale(float timeScale, float interval, float peer, float local, float contact, bool peerPastContact, float frameSeconds)
     {
         float hold = contact + 0.5f * interval;
         bool held = !peerPastContact && peer > hold;
+        float target = held ? hold : peer;
         // A clock that runs on is met by running faster than it; a place held is met by slowing down into it.
         float scale = held
             ? timeScale * 2f * MathF.Max(hold - local, 0f) / MathF.Max(interval, 0.000001f)
             : timeScale * TimeScaleRatio(peer < local ? 0.25f * interval : 0.5f * interval, peer, local);
-        float end = held ? hold : peer + timeScale * MathF.Max(frameSeconds, 0f);
-        if (!peerPastContact) end = MathF.Min(end, hold);
-        if (end > local && frameSeconds > 0f) scale = MathF.Min(scale, (end - local) / frameSeconds);
+        if (target > local && frameSeconds > 0f) scale = MathF.Min(scale, (target - local) / frameSeconds);
         return MathF.Max(scale, 0.001f * timeScale);
     }
 
@@ -419,9 +417,6 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         _peerPlan = remotePlayer.shotParams;
         timeTillSendBallUpdate = 0f;
         RestoreTimeScale();
-        // The peer's clock expected a round trip behind: the ball waits for it from its first frame, not from the next
-        // timing pass (two frames at full speed put it 26 ms of play ahead of the peer's first timing).
-        if (_peerClockKnown && !isPaused && gameStarted) FollowPeerClock();
     }
 
     public override void RepeatServe(PlayerBase player)
@@ -454,12 +449,6 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             OnlineMatchLog.TimingSent(plan.ballPossesionTime);
             return;
         }
-        FollowPeerClock();
-    }
-
-    /// <summary>Waiting for the peer's stroke: the game speed that keeps the local ball on the peer's clock.</summary>
-    private void FollowPeerClock()
-    {
         if (activePlayer != remotePlayer || remotePlayer.shotParams is not { } remote || remotePlayer.isInServe) return;
         ForgetPeerClockOnNewPlan(remote);
         if (!_peerClockKnown)

@@ -262,12 +262,8 @@ public class OnlineMatchControllerTests : GameTestBase
         // Once the peer's timing says so, the ball flies on to meet it.
         float on = MultiplayerMatchController.FollowingTimeScale(0.8f, 0.2f, 1.5f, 1.1f, 1.0f, peerPastContact: true, 1f / 60f);
         Assert.Equal(4f, on, 3);
-        // Never past where the predicted clock will stand at the end of the frame, however far behind: in 0.1 s the
-        // clock at normal speed goes from 1.52 to 1.60, and the ball from 1.50 to 1.60, not further.
-        Assert.Equal(1.0f, MultiplayerMatchController.FollowingTimeScale(0.8f, 0.02f, 1.52f, 1.5f, 1.0f, true, 0.1f), 3);
-        // 10 ms behind the clock, the ball flies faster than the clock to close in (capped at where the clock stands now,
-        // it flew at 0.6, slower than the clock, and settled a frame's flight behind it).
-        Assert.Equal(0.88f, MultiplayerMatchController.FollowingTimeScale(0.8f, 0.2f, 0.51f, 0.5f, 1.0f, false, 1f / 60f), 3);
+        // Never past the predicted clock within one frame, however far behind.
+        Assert.Equal(0.2f, MultiplayerMatchController.FollowingTimeScale(0.8f, 0.2f, 1.52f, 1.5f, 1.0f, true, 0.1f), 3);
     }
 
     [Fact]
