@@ -6,7 +6,9 @@
 #   nothing changed, over the game's own start.
 #   The window at 1280x720 again while a load program keeps half of the cores busy (LOAD_CORES, the upper half);
 #   two headless games online through a relay of their own that holds each message RELAY_DELAY ms (50-150),
-#   ONLINE_GAMES (3) games a match: how far the two simulations drifted, p95 and max of the worse side.
+#   ONLINE_GAMES (3) games a match: how far the two simulations drifted, p95 and max of the worse side, as each timing
+#   arrived (online-drift) and with each message's own delay taken out (online-steady: against the peer's clock as it
+#   stood the mean delay ago).
 # Needs a display (or xvfb-run). SECONDS_PER_RUN (10) sets each benchmark's length, CORE (the last core)
 # the core of the one-core rows, WINDOW_CORES (all) the cores of the window rows.
 # ROWS (all of them: "window loaded match start online") chooses the groups of rows to run: window (both sizes
@@ -106,12 +108,28 @@ row online && for run in $(seq "$REPEAT"); do
     wait "${players[@]}" || true
     kill "$relay" 2>/dev/null || true; wait "$relay" 2>/dev/null || true
     python3 - "$dir" >>"$OUT" <<'EOF'
-import json, os, sys
+import json, os, statistics, sys
 found = [os.path.join(sys.argv[1], n + ".json") for n in ("Ann", "Ben")]
 drift = [json.load(open(f))["drift"] for f in found if os.path.exists(f)]
 if drift:
     print("online-drift-p95-ms", max(d["p95AbsMs"] for d in drift))
     print("online-drift-max-ms", max(d["maxAbsMs"] for d in drift))
+# The same samples with each message's own delay taken out: both games read one monotonic clock, so each timing one
+# heard is matched with the other's sending of it, and the peer's clock is taken as it stood the mean delay ago.
+def steady(me, peer):
+    heard, sent, j, pairs = me.get("heard", []), peer.get("sent", []), 0, []
+    for at, t, local in heard:
+        while j < len(sent) and sent[j][1] != t: j += 1
+        if j == len(sent): break
+        pairs.append((at - sent[j][0], t, local)); j += 1
+    if not pairs: return []
+    mean, rate = statistics.mean(p[0] for p in pairs), me["clockRate"] / me["speed"]
+    return sorted(abs((t - local) * 1000 / me["speed"] + rate * (delay - mean)) for delay, t, local in pairs)
+if len(drift) == 2:
+    sides = [s for s in (steady(drift[0], drift[1]), steady(drift[1], drift[0])) if s]
+    if sides:
+        print("online-steady-p95-ms", round(max(s[min(len(s) - 1, int(len(s) * 0.95))] for s in sides), 1))
+        print("online-steady-max-ms", round(max(s[-1] for s in sides), 1))
 EOF
 done
 

@@ -36,7 +36,12 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     public float lastUpdateTime;
     public bool gameStarted;
     public bool shownNotConnected;
+    /// <summary>Intervals a ball's flight to the contact is cut into: the waiting side closes a gap to the peer's clock within about one.</summary>
     public float updateDivisor = 5f;
+    /// <summary>Timings the active side sends an interval (as real time allows, see <see cref="TimingSendInterval"/>).</summary>
+    public const int TimingsPerInterval = 4;
+    /// <summary>Real seconds between two timings at least.</summary>
+    public const float MinTimingSeconds = 1f / 30f;
 
     public IMatchDisplay hudView = null!;
     public CameraController cameraController = null!;
@@ -55,10 +60,9 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
     private float _forfeitResultIn = -1f;
 
     // The peer's ball clock as this side hears it: the real time at which it read zero, averaged over the ball's last
-    // few timings (each arrives a little earlier or later than the one before), from which it runs on at normal
-    // speed; the local ball follows that prediction.
-    private float _peerOrigin;
-    private int _peerTimings;
+    // timings (each arrives a little earlier or later than the one before), from which it runs on at normal speed;
+    // the local ball follows that prediction.
+    private readonly PeerClockEstimate _peerClock = new();
     /// <summary>The remote player's plan the peer's clock is known for: a ball that touches the net is planned anew, from zero.</summary>
     private PlayerBase.ShotParameters? _peerPlan;
     /// <summary>
@@ -269,12 +273,12 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         if (_peerClockKnown && _ownHitAt < 0f)
         {
             // A ball that touches the net is planned anew on each side when its own ball touches, a moment apart.
-            float predicted = timeScale * (Time.unscaledTime - _peerOrigin);
+            float predicted = timeScale * (Time.unscaledTime - _peerClock.origin);
             if (_netTouchShift > 0f && t > predicted + 0.5f * _netTouchShift) t -= _netTouchShift; // of the peer's ball before the touch
             else if (_netTouchShift > 0f) _netTouchShift = 0f;
             else if (predicted > 0.25f * OnlineMode.speed && t < 0.5f * predicted) return; // the peer's ball touched first: wait for this side's
         }
-        OnlineMatchLog.Drift(t - l);
+        OnlineMatchLog.Drift(t, l, timeScale * Time.clockRate);
         if (_ownHitAt >= 0f)
         {
             // The first word on a ball this side struck: how far behind the peer started (a round trip).
@@ -282,15 +286,26 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             _strokeOffset = _strokeOffset is { } known ? 0.5f * (known + offset) : offset;
             _ownHitAt = -1f;
         }
-        float origin = Time.unscaledTime - t / timeScale;
-        _peerTimings = _peerClockKnown ? Math.Min(_peerTimings + 1, 4) : 1;
-        _peerOrigin = _peerClockKnown ? _peerOrigin + (origin - _peerOrigin) / _peerTimings : origin;
+        if (!_peerClockKnown) _peerClock.Forget();
+        _peerClock.Add(Time.unscaledTime - t / timeScale);
         _peerClockKnown = true;
         _peerPastContact = t >= plan.contactTime;
         if (MathF.Abs(t - l) > 0.05f * OnlineMode.speed)
             Log.Info($"[Online] Drift {(int)MathF.Round((t - l) * 1000f)} ms: peer at {(int)MathF.Round(t * 1000f)} ms, here {(int)MathF.Round(l * 1000f)} ms of contact {(int)MathF.Round(plan.contactTime * 1000f)} ms, speed {(int)MathF.Round(Time.timeScale * 1000f)} per mille, shot {numShotsInPoint}");
         Time.timeScale = timeScale * TimeScaleRatio(interval, t, l);
         lastUpdateTime = l;
+    }
+
+    /// <summary>
+    /// Game seconds from one timing the active side sends to the next: <see cref="TimingsPerInterval"/> an interval,
+    /// since the peer's clock is averaged over the last few timings and each is held on its way for a time of its own
+    /// (the more that come, the less one message's delay moves it); but no closer than <see cref="MinTimingSeconds"/> of
+    /// real time (a scripted run's fast clock), and never fewer than one an interval.
+    /// </summary>
+    public static float TimingSendInterval(float contact, float divisor, float gameSecondsPerRealSecond)
+    {
+        float interval = contact / divisor;
+        return MathF.Min(interval, MathF.Max(interval / TimingsPerInterval, MinTimingSeconds * gameSecondsPerRealSecond));
     }
 
     /// <summary>
@@ -393,8 +408,8 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             _ownHitAt = Time.unscaledTime;
             if (_strokeOffset is { } offset)
             {
-                _peerOrigin = _ownHitAt - offset / timeScale;
-                _peerTimings = 1;
+                _peerClock.Forget();
+                _peerClock.Add(_ownHitAt - offset / timeScale); // counts as one timing until the real ones come
                 _peerClockKnown = true;
             }
         }
@@ -429,8 +444,9 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             if (human.shotParams is not { } plan) return;
             timeTillSendBallUpdate -= Time.deltaTime;
             if (timeTillSendBallUpdate > 0f) return;
-            timeTillSendBallUpdate = plan.contactTime / updateDivisor;
+            timeTillSendBallUpdate = TimingSendInterval(plan.contactTime, updateDivisor, Time.timeScale * Time.clockRate);
             new MBallTiming(plan.ballPossesionTime).Send(net);
+            OnlineMatchLog.TimingSent(plan.ballPossesionTime);
             return;
         }
         if (activePlayer != remotePlayer || remotePlayer.shotParams is not { } remote || remotePlayer.isInServe) return;
@@ -440,7 +456,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
             Time.timeScale = WaitingTimeScale(Time.timeScale, remote.contactTime, lastUpdateTime, remote.ballPossesionTime, updateDivisor);
             return;
         }
-        float peer = timeScale * (Time.unscaledTime - _peerOrigin);
+        float peer = timeScale * (Time.unscaledTime - _peerClock.origin);
         Time.timeScale = FollowingTimeScale(timeScale, remote.contactTime / updateDivisor, peer, remote.ballPossesionTime, remote.contactTime,
             _peerPastContact, Time.unscaledDeltaTime);
     }
@@ -471,7 +487,7 @@ public class MultiplayerMatchController : MatchController, ZelNetworkDeserialize
         {
             // The same ball planned anew where it touched the net: the peer's clock starts again from there too.
             _netTouchShift = before.ballPossesionTime;
-            _peerOrigin += _netTouchShift / timeScale;
+            _peerClock.Shift(_netTouchShift / timeScale);
             return;
         }
         _peerClockKnown = false;

@@ -54,13 +54,33 @@ public static class OnlineMatchLog
         public double meanAbsMs { get; set; }
         public double maxAbsMs { get; set; }
         public double p95AbsMs { get; set; }
+        /// <summary>
+        /// Each ball timing this side sent, as [ms, possession s], and heard, as [ms, the peer's possession s, this side's
+        /// s], the ms on the machine's monotonic clock: two games on one machine read the same clock, so a benchmark can
+        /// match what one sent with what the other heard, and tell each message's own delay from how the balls went.
+        /// </summary>
+        public List<double[]> sent { get; set; } = new();
+        public List<double[]> heard { get; set; } = new();
+        /// <summary>Seconds a ball's possession time runs on per real second (the match's game speed times the run's).</summary>
+        public double clockRate { get; set; }
+        /// <summary>How much faster than normal the run played (the figures above are in play at normal speed).</summary>
+        public double speed { get; set; } = 1;
         internal readonly List<double> all = new();
     }
 
-    /// <summary>One ball-timing sample: the peer's possession time minus this side's, in seconds.</summary>
-    public static void Drift(float seconds)
+    private static double ClockMs() => System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>This side, due to play the ball, sent the ball's possession time.</summary>
+    public static void TimingSent(float possession) => _series.drift.sent.Add(new[] { Math.Round(ClockMs(), 3), possession });
+
+    /// <summary>One ball-timing sample: the peer's possession time and this side's as it arrived, in seconds.</summary>
+    public static void Drift(float peer, float local, float clockRate)
     {
         var d = _series.drift;
+        d.clockRate = clockRate;
+        d.speed = Math.Max(0.1f, OnlineMode.speed);
+        d.heard.Add(new[] { Math.Round(ClockMs(), 3), peer, local });
+        float seconds = peer - local;
         // In the game time of a match at normal speed, whatever speed scripted runs play at.
         double ms = Math.Abs(seconds * 1000.0) / Math.Max(0.1f, OnlineMode.speed);
         d.all.Add(ms);

@@ -262,11 +262,30 @@ public class OnlineMatchProcessTests : IClassFixture<OnlineRuns>
         foreach (var r in new[] { a, b })
         {
             var drift = r.GetProperty("drift");
-            _out.WriteLine($"{r.GetProperty("player").GetString()}: {drift}");
+            _out.WriteLine($"{r.GetProperty("player").GetString()}: {drift.GetProperty("samples")} samples, p95 {drift.GetProperty("p95AbsMs")} ms, max {drift.GetProperty("maxAbsMs")} ms");
             Assert.True(drift.GetProperty("samples").GetInt32() > 0, "no ball timing was received");
             // The peer's clock leads by about one trip through the relay; the timing rule keeps it from growing.
             Assert.True(drift.GetProperty("p95AbsMs").GetDouble() < 600, "drift " + drift);
             Assert.True(drift.GetProperty("maxAbsMs").GetDouble() < 1500, "drift " + drift);
+        }
+        // Every timing one side heard is one the other sent, in order, and took the relay's delay on the way: read on the
+        // machine's one monotonic clock, no less than its 50 ms (less a millisecond of rounding) and about its 100 ms mean.
+        foreach (var (me, peer) in new[] { (a, b), (b, a) })
+        {
+            var heard = me.GetProperty("drift").GetProperty("heard").EnumerateArray().Select(h => (at: h[0].GetDouble(), t: h[1].GetDouble())).ToList();
+            var sent = peer.GetProperty("drift").GetProperty("sent").EnumerateArray().Select(s => (at: s[0].GetDouble(), t: s[1].GetDouble())).ToList();
+            var delays = new List<double>();
+            int j = 0;
+            foreach (var (at, t) in heard)
+            {
+                while (j < sent.Count && sent[j].t != t) j++;
+                if (j == sent.Count) break;
+                delays.Add(at - sent[j++].at);
+            }
+            _out.WriteLine($"{heard.Count} timings heard, {delays.Count} matched, delay {delays.DefaultIfEmpty().Min():F1}-{delays.DefaultIfEmpty().Max():F1} ms, mean {delays.DefaultIfEmpty().Average():F1} ms");
+            Assert.True(heard.Count > 0 && delays.Count == heard.Count, $"{delays.Count} of {heard.Count} timings heard were found among the {sent.Count} sent");
+            Assert.True(delays.Min() >= 49, "a timing came through in " + delays.Min() + " ms");
+            Assert.InRange(delays.Average(), 80, 400);
         }
     }
 }
