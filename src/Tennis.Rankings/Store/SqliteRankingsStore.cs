@@ -237,7 +237,8 @@ public sealed class SqliteRankingsStore : IRankingsStore
             _failures.Refused(1);
             throw new StoreUnavailableException(reason);
         }
-        var pending = new Pending(Work.Report, command, 0, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        // Its answer is written by the thread that completes it: one of the thread-pool threads that answer a batch (see Answer).
+        var pending = new Pending(Work.Report, command, 0, new TaskCompletionSource<ReportResult>());
         await _queue.AddAsync(pending, cancel);
         return await pending.Done.Task;
     }
@@ -300,7 +301,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
                 tx.Commit();
                 _unavailable = null;
                 if (_failures.Failing) _failures.Succeeded();
-                for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+                Answer(batch, results, null);
             }
             catch (Exception e)
             {
@@ -316,12 +317,12 @@ public sealed class SqliteRankingsStore : IRankingsStore
                     _unavailable = reason;
                     _failures.WriteFailed(reason, reports, null);
                     var refused = new StoreUnavailableException(reason, e);
-                    foreach (var item in batch) item.Done.TrySetException(refused);
+                    Answer(batch, null, refused);
                 }
                 else
                 {
                     _failures.WriteFailed(e.Message, reports, e);
-                    foreach (var item in batch) item.Done.TrySetException(e);
+                    Answer(batch, null, e);
                 }
             }
             // Between two batches nothing is added to the log, so this copies the rest of it; the next batch
@@ -331,6 +332,36 @@ public sealed class SqliteRankingsStore : IRankingsStore
                 try { Checkpoint(connection); }
                 catch (SqliteException e) { _failures.Checkpoint(e.Message); }
             }
+        }
+    }
+
+    /// <summary>
+    /// Answers a batch from the thread pool in a few parts, the reports of each part one after the other: the thread that
+    /// takes a part writes their answers itself, so a batch wakes a thread or two for each core rather than one for each
+    /// report, and the writer goes on to the next batch at once.
+    /// </summary>
+    private static void Answer(List<Pending> batch, List<ReportResult>? results, Exception? failure)
+    {
+        var parts = Math.Min(batch.Count, Environment.ProcessorCount);
+        if (parts == 0) return;
+        var size = (batch.Count + parts - 1) / parts;
+        for (var start = 0; start < batch.Count; start += size)
+        {
+            var part = new Answered[Math.Min(size, batch.Count - start)];
+            for (var i = 0; i < part.Length; i++) part[i] = new Answered(batch[start + i].Done, results?[start + i], failure);
+            ThreadPool.UnsafeQueueUserWorkItem(static part =>
+            {
+                foreach (var answered in part) answered.Complete();
+            }, part, preferLocal: false);
+        }
+    }
+
+    private readonly record struct Answered(TaskCompletionSource<ReportResult> Done, ReportResult? Result, Exception? Failure)
+    {
+        public void Complete()
+        {
+            if (Failure != null) Done.TrySetException(Failure);
+            else Done.TrySetResult(Result!);
         }
     }
 
