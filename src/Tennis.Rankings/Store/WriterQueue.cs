@@ -21,16 +21,13 @@ internal sealed class WriterQueue<T>(int capacity)
     /// <exception cref="StoreUnavailableException">The store is closing.</exception>
     public async ValueTask AddAsync(T item, CancellationToken cancel)
     {
-        while (Interlocked.Increment(ref _count) > capacity)
+        while (true)
         {
+            if (_completed) throw new StoreUnavailableException("the service is stopping");
+            if (Interlocked.Increment(ref _count) <= capacity) break;
             Interlocked.Decrement(ref _count);
             // Full only when the disk has fallen far behind: wait for the writer to catch up.
             await Task.Delay(1, cancel);
-        }
-        if (_completed)
-        {
-            Interlocked.Decrement(ref _count);
-            throw new StoreUnavailableException("the service is stopping");
         }
         _items.Enqueue(item);
         // Pairs with the fence in Wait: either the writer sees this item before it sleeps, or this sees it asleep.
