@@ -65,7 +65,7 @@ for run in $(seq "$RUNS"); do
         TENNIS_RANKINGS_POSTGRES="" TENNIS_RANKINGS_KEY="$KEY" "${SERVICE_PIN[@]}" dotnet "$SERVICE_DLL" "${ARGS[@]}" &
         SERVER_PID=$!
         wait_health
-        python3 bench/rankings-load/presign.py --key "$KEY" --salt "warm$run$c" --requests 200000 --installs 20000 "$WORK/warm.txt" 2>/dev/null
+        python3 bench/rankings-load/presign.py --key "$KEY" --salt "warm$run$c" --requests 400000 --installs 20000 "$WORK/warm.txt" 2>/dev/null
         python3 bench/rankings-load/presign.py --key "$KEY" --salt "run$run$c" --requests "${REQUESTS:-1600000}" --installs 20000 "$WORK/run.txt" 2>/dev/null
         python3 bench/rankings-load/presign.py --key "$KEY" --salt "probe$run$c" --requests 1 --installs 1 "$WORK/probe.txt" 2>/dev/null
         drive "$WORK/warm.txt" "$c" 3s
