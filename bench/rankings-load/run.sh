@@ -25,6 +25,8 @@ case "$STORE" in
 esac
 
 WORK="$(mktemp -d /tmp/rankings-load.XXXXXX)"
+# The service runs as an operator would run it, in the Production environment (as the anchor does) with a key of its own.
+KEY="load-run-key"
 SERVER_PID=""
 stop_server() {
     if [ -n "$SERVER_PID" ]; then kill -TERM "$SERVER_PID" 2>/dev/null || true; wait "$SERVER_PID" 2>/dev/null || true; SERVER_PID=""; fi
@@ -56,16 +58,16 @@ declare -A RATIOS SERVICE_RATES
 LOST=0
 for run in $(seq "$RUNS"); do
     for c in $CONNECTIONS; do
-        ARGS=(--urls "http://127.0.0.1:$PORT" --environment Development --Rankings:RequestsPerSecondPerAddress 100000000
+        ARGS=(--urls "http://127.0.0.1:$PORT" --environment Production --Rankings:RequestsPerSecondPerAddress 100000000
               --Logging:LogLevel:Default Warning --Logging:LogLevel:Microsoft.Hosting.Lifetime Warning)
         DATA="$WORK/data-$run-$c"
         if [ "$STORE" = sqlite ]; then ARGS+=(--data-dir "$DATA"); else ARGS+=(--Rankings:Postgres "$TENNIS_BENCH_POSTGRES"); fi
-        TENNIS_RANKINGS_POSTGRES="" "${SERVICE_PIN[@]}" dotnet "$SERVICE_DLL" "${ARGS[@]}" &
+        TENNIS_RANKINGS_POSTGRES="" TENNIS_RANKINGS_KEY="$KEY" "${SERVICE_PIN[@]}" dotnet "$SERVICE_DLL" "${ARGS[@]}" &
         SERVER_PID=$!
         wait_health
-        python3 bench/rankings-load/presign.py --salt "warm$run$c" --requests 200000 --installs 20000 "$WORK/warm.txt" 2>/dev/null
-        python3 bench/rankings-load/presign.py --salt "run$run$c" --requests "${REQUESTS:-1200000}" --installs 20000 "$WORK/run.txt" 2>/dev/null
-        python3 bench/rankings-load/presign.py --salt "probe$run$c" --requests 1 --installs 1 "$WORK/probe.txt" 2>/dev/null
+        python3 bench/rankings-load/presign.py --key "$KEY" --salt "warm$run$c" --requests 400000 --installs 20000 "$WORK/warm.txt" 2>/dev/null
+        python3 bench/rankings-load/presign.py --key "$KEY" --salt "run$run$c" --requests "${REQUESTS:-1600000}" --installs 20000 "$WORK/run.txt" 2>/dev/null
+        python3 bench/rankings-load/presign.py --key "$KEY" --salt "probe$run$c" --requests 1 --installs 1 "$WORK/probe.txt" 2>/dev/null
         drive "$WORK/warm.txt" "$c" 3s
         if [ "$STORE" = postgres ] && [ "$run" = 1 ] && command -v psql >/dev/null; then
             # A live database has statistics (autovacuum analyzes within a minute or so); a fresh one has none, and the

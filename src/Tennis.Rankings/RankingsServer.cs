@@ -37,6 +37,9 @@ public static class RankingsServer
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
         if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey])) builder.WebHost.UseUrls(DefaultUrl);
+        // Requests are read, checked and handed to the store on the socket's own thread instead of going through the
+        // thread pool first: nothing on the way blocks (the store takes a report asynchronously and answers once it is written).
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
 
         var options = SettingsReader.Read(builder.Configuration, builder.Environment.IsProduction());
         builder.Services.AddSingleton(options);
@@ -223,6 +226,8 @@ public sealed class RankingsEndpoints(RankingsOptions options, IRankingsStore st
 
     public async Task<IResult> Health(HttpContext context)
     {
+        // The embedded store answers synchronously: off the socket's thread, which serves other connections too.
+        await Task.Yield();
         if (!store.IsOpen) return Unavailable(context, store.Unavailable ?? "starting");
         try
         {

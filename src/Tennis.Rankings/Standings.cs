@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
@@ -64,9 +65,23 @@ public sealed class Snapshot
             var merged = MergeCountry(_countries, mine);
             if (merged != null) countries = Bytes(CountryList(merged));
         }
+        return new AnswerResult([Header(nowMs), players, countries, _previousPlayerText[flag], _previousCountryText]);
+    }
+
+    /// <summary>"5", the competitions' ends and starts and the service's clock, joined by tabs.</summary>
+    private byte[] Header(long nowMs)
+    {
         var w = Windows;
-        var header = Encoding.ASCII.GetBytes(string.Join('\t', "5", w.Countries.End, w.Players.End, w.Countries.Start, w.Players.Start, nowMs));
-        return new AnswerResult([header, players, countries, _previousPlayerText[flag], _previousCountryText]);
+        Span<byte> text = stackalloc byte[2 + 5 * 21];
+        text[0] = (byte)'5';
+        var at = 1;
+        foreach (var value in (ReadOnlySpan<long>)[w.Countries.End, w.Players.End, w.Countries.Start, w.Players.Start, nowMs])
+        {
+            text[at++] = (byte)'\t';
+            Utf8Formatter.TryFormat(value, text[at..], out var written);
+            at += written;
+        }
+        return text[..at].ToArray();
     }
 
     private static byte[] Bytes(string list) => Encoding.UTF8.GetBytes("\t" + list);
@@ -141,7 +156,9 @@ public sealed class AnswerResult(byte[][] pieces) : IResult
     {
         var response = context.Response;
         response.ContentType = "text/plain; charset=utf-8";
-        response.ContentLength = pieces.Sum(p => (long)p.Length);
+        long length = 0;
+        foreach (var piece in pieces) length += piece.Length;
+        response.ContentLength = length;
         foreach (var piece in pieces) response.BodyWriter.Write(piece);
         await response.BodyWriter.FlushAsync(context.RequestAborted);
     }

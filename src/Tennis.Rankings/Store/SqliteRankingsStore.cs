@@ -1,5 +1,3 @@
-using System.Text;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
@@ -18,7 +16,6 @@ public sealed class SqliteRankingsStore : IRankingsStore
 {
     public const string FileName = "rankings.db";
     private const int MaxBatch = 512;
-    private const int RowsPerStatement = 16;
     private const int MaxCheckpointPasses = 6, FinishPages = 256;
     // What the log file is cut back to once it starts again from its beginning, should a burst have grown it.
     private const long MaxLogBytes = 64L << 20;
@@ -36,7 +33,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
     private readonly TimeProvider _clock;
     private long _failedAtTicks;
     private bool _open;
-    private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(50_000) { SingleReader = true });
+    private readonly WriterQueue<Pending> _queue = new(50_000);
     private readonly CancellationTokenSource _stopping = new();
     private Task? _writer, _checkpointer;
     private int _finishCheckpoint;
@@ -48,9 +45,8 @@ public sealed class SqliteRankingsStore : IRankingsStore
     private readonly Dictionary<(string app, long window, string pid), PlayerRow?> _players = [];
     private readonly Dictionary<(string app, long window, int flag), CountryRow?> _countries = [];
     private readonly Dictionary<(string app, long day, string pid), long> _donations = [];
-    private readonly Dictionary<(string table, int rows), SqliteCommand> _inserts = [];
-    private SqliteCommand? _selectPlayer, _selectCountry, _selectSeen, _selectDonated;
-    private readonly List<((string app, long window, string pid) key, PlayerRow row)> _ranked = [], _unranked = [];
+    private SqliteStatement? _selectPlayer, _selectCountry, _selectSeen, _selectDonated;
+    private SqliteStatement? _writeDonation, _writeSeen, _writeRankedPlayer, _writeUnrankedPlayer, _writeCountry;
     private long _newestPlayerWindow = long.MinValue, _newestCountryWindow = long.MinValue, _newestDay = long.MinValue;
 
     private enum Work { Report, Purge, Probe }
@@ -75,7 +71,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
     public string? Unavailable => _unavailable;
 
     /// <summary>Reports waiting for the writer.</summary>
-    public int QueueLength => _queue.Reader.Count;
+    public int QueueLength => _queue.Count;
 
     /// <summary>The size of the write-ahead log file now.</summary>
     public long LogBytes
@@ -156,13 +152,22 @@ public sealed class SqliteRankingsStore : IRankingsStore
             }
             tx.Commit();
         }
-        _selectDonated = (SqliteCommand)SqlStatements.Command(connection,
-            "SELECT points FROM donations WHERE app = @app AND day = @day AND pid = @pid", "@app", "@day", "@pid");
-        _selectSeen = (SqliteCommand)SqlStatements.Command(connection, "SELECT 1 FROM seen_requests WHERE nt = @nt AND pid = @pid", "@nt", "@pid");
-        _selectPlayer = (SqliteCommand)SqlStatements.Command(connection,
-            "SELECT flag, name, score, reported_at, scored_at FROM players WHERE app = @app AND window_start = @window AND pid = @pid", "@app", "@window", "@pid");
-        _selectCountry = (SqliteCommand)SqlStatements.Command(connection,
-            "SELECT points, reached_at FROM countries WHERE app = @app AND window_start = @window AND flag = @flag", "@app", "@window", "@flag");
+        _selectDonated = new SqliteStatement(connection, "SELECT points FROM donations WHERE app = ?1 AND day = ?2 AND pid = ?3");
+        _selectSeen = new SqliteStatement(connection, "SELECT 1 FROM seen_requests WHERE nt = ?1 AND pid = ?2");
+        _selectPlayer = new SqliteStatement(connection,
+            "SELECT flag, name, score, reported_at, scored_at FROM players WHERE app = ?1 AND window_start = ?2 AND pid = ?3");
+        _selectCountry = new SqliteStatement(connection, "SELECT points, reached_at FROM countries WHERE app = ?1 AND window_start = ?2 AND flag = ?3");
+        _writeDonation = new SqliteStatement(connection,
+            "INSERT INTO donations (app, day, pid, points) VALUES (?1, ?2, ?3, ?4) ON CONFLICT (app, day, pid) DO UPDATE SET points = excluded.points");
+        _writeSeen = new SqliteStatement(connection, "INSERT INTO seen_requests (pid, nt, seen_at) VALUES (?1, ?2, ?3) ON CONFLICT (pid, nt) DO NOTHING");
+        const string insertPlayer = "INSERT INTO players (app, window_start, pid, flag, name, score, reported_at, scored_at) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8)";
+        _writeRankedPlayer = new SqliteStatement(connection, insertPlayer
+            + " ON CONFLICT (app, window_start, pid) DO UPDATE SET flag = excluded.flag, name = excluded.name, score = excluded.score,"
+            + " reported_at = excluded.reported_at, scored_at = excluded.scored_at");
+        _writeUnrankedPlayer = new SqliteStatement(connection, insertPlayer
+            + " ON CONFLICT (app, window_start, pid) DO UPDATE SET name = excluded.name, reported_at = excluded.reported_at");
+        _writeCountry = new SqliteStatement(connection, "INSERT INTO countries (app, window_start, flag, points, reached_at) VALUES (?1, ?2, ?3, ?4, ?5)"
+            + " ON CONFLICT (app, window_start, flag) DO UPDATE SET points = excluded.points, reached_at = excluded.reached_at");
 
         _log.LogInformation("Standings kept in {Path}", Path);
         _writer = Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -231,8 +236,9 @@ public sealed class SqliteRankingsStore : IRankingsStore
             _failures.Refused(1);
             throw new StoreUnavailableException(reason);
         }
-        var pending = new Pending(Work.Report, command, 0, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
-        await _queue.Writer.WriteAsync(pending, cancel);
+        // Its answer is written by the thread that completes it: one of the thread-pool threads that answer a batch (see Answer).
+        var pending = new Pending(Work.Report, command, 0, new TaskCompletionSource<ReportResult>());
+        await _queue.AddAsync(pending, cancel);
         return await pending.Done.Task;
     }
 
@@ -240,7 +246,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
     {
         if (!IsOpen) return;
         var pending = new Pending(Work.Purge, null, olderThan, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
-        await _queue.Writer.WriteAsync(pending, cancel);
+        await _queue.AddAsync(pending, cancel);
         await pending.Done.Task;
     }
 
@@ -254,24 +260,9 @@ public sealed class SqliteRankingsStore : IRankingsStore
     private async Task ProbeAsync(CancellationToken cancel)
     {
         var pending = new Pending(Work.Probe, null, 0, new TaskCompletionSource<ReportResult>(TaskCreationOptions.RunContinuationsAsynchronously));
-        await _queue.Writer.WriteAsync(pending, cancel);
+        await _queue.AddAsync(pending, cancel);
         try { await pending.Done.Task.WaitAsync(TimeSpan.FromSeconds(5), cancel); }
         catch (StoreUnavailableException) { }
-    }
-
-    /// <summary>
-    /// Under load reports come faster than a sleeping thread wakes up: look again for a moment before
-    /// sleeping until the next one.
-    /// </summary>
-    private static bool WaitForReports(ChannelReader<Pending> reader)
-    {
-        var spin = new SpinWait();
-        for (var i = 0; i < 20; i++)
-        {
-            if (reader.Count > 0) return true;
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
-        return reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult();
     }
 
     private void WriteLoop()
@@ -283,8 +274,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
         var players = new Dictionary<(string app, long window, string pid), (PlayerRow row, PlayerRow? stored)>();
         var countries = new Dictionary<(string app, long window, int flag), CountryRow>();
         var donations = new Dictionary<(string app, long day, string pid), long>();
-        var reader = _queue.Reader;
-        while (WaitForReports(reader))
+        while (_queue.WaitForItems())
         {
             batch.Clear();
             results.Clear();
@@ -293,7 +283,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
             players.Clear();
             countries.Clear();
             donations.Clear();
-            while (batch.Count < MaxBatch && reader.TryRead(out var item)) batch.Add(item);
+            while (batch.Count < MaxBatch && _queue.TryTake(out var item)) batch.Add(item);
             try
             {
                 using var tx = connection.BeginTransaction();
@@ -301,16 +291,16 @@ public sealed class SqliteRankingsStore : IRankingsStore
                 {
                     switch (item.Kind)
                     {
-                        case Work.Report: results.Add(Check(item.Report!, tx, seen, players, countries, donations)); break;
+                        case Work.Report: results.Add(Check(item.Report!, seen, players, countries, donations)); break;
                         case Work.Purge: Purge(connection, tx, item.PurgeBefore); results.Add(new ReportResult(ReportOutcome.Accepted)); break;
                         default: Probe(connection, tx); results.Add(new ReportResult(ReportOutcome.Accepted)); break;
                     }
                 }
-                Write(connection, tx, seen, players, countries, donations);
+                Write(seen, players, countries, donations);
                 tx.Commit();
                 _unavailable = null;
                 if (_failures.Failing) _failures.Succeeded();
-                for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+                Answer(batch, results, null);
             }
             catch (Exception e)
             {
@@ -326,12 +316,12 @@ public sealed class SqliteRankingsStore : IRankingsStore
                     _unavailable = reason;
                     _failures.WriteFailed(reason, reports, null);
                     var refused = new StoreUnavailableException(reason, e);
-                    foreach (var item in batch) item.Done.TrySetException(refused);
+                    Answer(batch, null, refused);
                 }
                 else
                 {
                     _failures.WriteFailed(e.Message, reports, e);
-                    foreach (var item in batch) item.Done.TrySetException(e);
+                    Answer(batch, null, e);
                 }
             }
             // Between two batches nothing is added to the log, so this copies the rest of it; the next batch
@@ -341,6 +331,36 @@ public sealed class SqliteRankingsStore : IRankingsStore
                 try { Checkpoint(connection); }
                 catch (SqliteException e) { _failures.Checkpoint(e.Message); }
             }
+        }
+    }
+
+    /// <summary>
+    /// Answers a batch from the thread pool in a few parts, the reports of each part one after the other: the thread that
+    /// takes a part writes their answers itself, so a batch wakes a thread or two for each core rather than one for each
+    /// report, and the writer goes on to the next batch at once.
+    /// </summary>
+    private static void Answer(List<Pending> batch, List<ReportResult>? results, Exception? failure)
+    {
+        var parts = Math.Min(batch.Count, Environment.ProcessorCount);
+        if (parts == 0) return;
+        var size = (batch.Count + parts - 1) / parts;
+        for (var start = 0; start < batch.Count; start += size)
+        {
+            var part = new Answered[Math.Min(size, batch.Count - start)];
+            for (var i = 0; i < part.Length; i++) part[i] = new Answered(batch[start + i].Done, results?[start + i], failure);
+            ThreadPool.UnsafeQueueUserWorkItem(static part =>
+            {
+                foreach (var answered in part) answered.Complete();
+            }, part, preferLocal: false);
+        }
+    }
+
+    private readonly record struct Answered(TaskCompletionSource<ReportResult> Done, ReportResult? Result, Exception? Failure)
+    {
+        public void Complete()
+        {
+            if (Failure != null) Done.TrySetException(Failure);
+            else Done.TrySetResult(Result!);
         }
     }
 
@@ -363,22 +383,22 @@ public sealed class SqliteRankingsStore : IRankingsStore
         probe.ExecuteNonQuery();
     }
 
-    private ReportResult Check(ReportCommand command, SqliteTransaction tx, List<(string, long, long)> seen,
+    private ReportResult Check(ReportCommand command, List<(string, long, long)> seen,
         Dictionary<(string, long, string), (PlayerRow row, PlayerRow? stored)> players, Dictionary<(string, long, int), CountryRow> countries,
         Dictionary<(string, long, string), long> donations)
     {
         var r = command.Report;
-        if (_batchSeen.Contains((r.Pid, r.NetTime)) || WasSeen(r.Pid, r.NetTime, tx)) return new ReportResult(ReportOutcome.Replayed);
+        if (_batchSeen.Contains((r.Pid, r.NetTime)) || WasSeen(r.Pid, r.NetTime)) return new ReportResult(ReportOutcome.Replayed);
 
         var window = command.Windows.Players.Start;
         var key = (r.App, window, r.Pid);
-        var known = KnownPlayer(key, tx);
+        var known = KnownPlayer(key);
         long previousScore = known?.Score ?? 0, previousTime = known?.ReportedAt ?? window;
         var rise = r.Score - previousScore;
         var elapsed = Math.Max(0, command.Now - previousTime);
         if (rise > 0 && rise * 60_000L > command.MaxPointsPerMinute * elapsed) return new ReportResult(ReportOutcome.TooFast);
         var donationKey = (r.App, command.Day, r.Pid);
-        var donated = r.Donation > 0 ? KnownDonation(donationKey, tx) + r.Donation : 0;
+        var donated = r.Donation > 0 ? KnownDonation(donationKey) + r.Donation : 0;
         if (donated > command.MaxDonationPerDay) return new ReportResult(ReportOutcome.DonationCapped);
 
         _batchSeen.Add((r.Pid, r.NetTime));
@@ -392,7 +412,7 @@ public sealed class SqliteRankingsStore : IRankingsStore
         if (r.Donation > 0)
         {
             var countryKey = (r.App, command.Windows.Countries.Start, r.Flag);
-            var points = (KnownCountry(countryKey, tx)?.Points ?? 0) + r.Donation;
+            var points = (KnownCountry(countryKey)?.Points ?? 0) + r.Donation;
             country = new CountryRow(r.Flag, points, command.Now);
             _countries[countryKey] = countries[countryKey] = country;
             _donations[donationKey] = donations[donationKey] = donated;
@@ -405,54 +425,53 @@ public sealed class SqliteRankingsStore : IRankingsStore
     /// minutes of them that must be remembered would be millions of entries for the collector to walk and move.
     /// They are stored in the order of their "nt", so the recent ones sit together on a few cached pages.
     /// </summary>
-    private bool WasSeen(string pid, long nt, SqliteTransaction tx)
+    private bool WasSeen(string pid, long nt)
     {
-        var select = _selectSeen!;
-        select.Transaction = tx;
-        select.Parameters["@nt"].Value = nt;
-        select.Parameters["@pid"].Value = pid;
-        using var reader = select.ExecuteReader();
-        return reader.Read();
+        var select = _selectSeen!.Bind(1, nt).Bind(2, pid);
+        if (!select.First()) return false;
+        select.Reset();
+        return true;
     }
 
-    private PlayerRow? KnownPlayer((string app, long window, string pid) key, SqliteTransaction tx)
+    private PlayerRow? KnownPlayer((string app, long window, string pid) key)
     {
         if (_players.TryGetValue(key, out var row)) return row;
         ForgetOlderWindows(_players, ref _newestPlayerWindow, key.window, k => k.window);
-        var select = _selectPlayer!;
-        select.Transaction = tx;
-        select.Parameters["@app"].Value = key.app;
-        select.Parameters["@window"].Value = key.window;
-        select.Parameters["@pid"].Value = key.pid;
-        using (var reader = select.ExecuteReader())
-            row = reader.Read() ? new PlayerRow(key.pid, reader.GetInt32(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4)) : null;
+        var select = _selectPlayer!.Bind(1, key.app).Bind(2, key.window).Bind(3, key.pid);
+        row = null;
+        if (select.First())
+        {
+            row = new PlayerRow(key.pid, (int)select.Int64(0), select.Text(1), select.Int64(2), select.Int64(3), select.Int64(4));
+            select.Reset();
+        }
         return _players[key] = row;
     }
 
-    private long KnownDonation((string app, long day, string pid) key, SqliteTransaction tx)
+    private long KnownDonation((string app, long day, string pid) key)
     {
         if (_donations.TryGetValue(key, out var points)) return points;
         ForgetOlderWindows(_donations, ref _newestDay, key.day, k => k.day);
-        var select = _selectDonated!;
-        select.Transaction = tx;
-        select.Parameters["@app"].Value = key.app;
-        select.Parameters["@day"].Value = key.day;
-        select.Parameters["@pid"].Value = key.pid;
-        points = Convert.ToInt64(select.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+        var select = _selectDonated!.Bind(1, key.app).Bind(2, key.day).Bind(3, key.pid);
+        points = 0;
+        if (select.First())
+        {
+            points = select.Int64(0);
+            select.Reset();
+        }
         return _donations[key] = points;
     }
 
-    private CountryRow? KnownCountry((string app, long window, int flag) key, SqliteTransaction tx)
+    private CountryRow? KnownCountry((string app, long window, int flag) key)
     {
         if (_countries.TryGetValue(key, out var row)) return row;
         ForgetOlderWindows(_countries, ref _newestCountryWindow, key.window, k => k.window);
-        var select = _selectCountry!;
-        select.Transaction = tx;
-        select.Parameters["@app"].Value = key.app;
-        select.Parameters["@window"].Value = key.window;
-        select.Parameters["@flag"].Value = key.flag;
-        using (var reader = select.ExecuteReader())
-            row = reader.Read() ? new CountryRow(key.flag, reader.GetInt64(0), reader.GetInt64(1)) : null;
+        var select = _selectCountry!.Bind(1, key.app).Bind(2, key.window).Bind(3, key.flag);
+        row = null;
+        if (select.First())
+        {
+            row = new CountryRow(key.flag, select.Int64(0), select.Int64(1));
+            select.Reset();
+        }
         return _countries[key] = row;
     }
 
@@ -468,71 +487,24 @@ public sealed class SqliteRankingsStore : IRankingsStore
         foreach (var key in rows.Keys.Where(k => windowOf(k) < current).ToList()) rows.Remove(key);
     }
 
-    private void Write(SqliteConnection connection, SqliteTransaction tx, List<(string pid, long nt, long now)> seen,
+    private void Write(List<(string pid, long nt, long now)> seen,
         Dictionary<(string app, long window, string pid), (PlayerRow row, PlayerRow? stored)> players, Dictionary<(string app, long window, int flag), CountryRow> countries,
         Dictionary<(string app, long day, string pid), long> donations)
     {
-        WriteRows(connection, tx, "donations (app, day, pid, points)", 4, " ON CONFLICT (app, day, pid) DO UPDATE SET points = excluded.points",
-            donations.ToList(), (row, p, at) =>
-            {
-                p[at].Value = row.Key.app; p[at + 1].Value = row.Key.day; p[at + 2].Value = row.Key.pid; p[at + 3].Value = row.Value;
-            });
-        WriteRows(connection, tx, "seen_requests (pid, nt, seen_at)", 3, " ON CONFLICT (pid, nt) DO NOTHING",
-            seen, (row, p, at) => { p[at].Value = row.pid; p[at + 1].Value = row.nt; p[at + 2].Value = row.now; });
+        foreach (var ((app, day, pid), points) in donations)
+            _writeDonation!.Bind(1, app).Bind(2, day).Bind(3, pid).Bind(4, points).Run();
+        foreach (var (pid, nt, now) in seen)
+            _writeSeen!.Bind(1, pid).Bind(2, nt).Bind(3, now).Run();
         // A row whose place in the ranking is unchanged (same country, score and moment it was reached) leaves the
         // ranking index alone: only its name and report time are set, on the one page that holds the row.
-        _ranked.Clear();
-        _unranked.Clear();
-        foreach (var (key, (row, stored)) in players)
-            (stored != null && stored.Flag == row.Flag && stored.Score == row.Score && stored.ScoredAt == row.ScoredAt ? _unranked : _ranked).Add((key, row));
-        Action<((string app, long window, string pid) key, PlayerRow row), SqliteParameterCollection, int> bindPlayer = (e, p, at) =>
+        foreach (var ((app, window, pid), (row, stored)) in players)
         {
-            p[at].Value = e.key.app; p[at + 1].Value = e.key.window; p[at + 2].Value = e.key.pid;
-            p[at + 3].Value = e.row.Flag; p[at + 4].Value = e.row.Name; p[at + 5].Value = e.row.Score;
-            p[at + 6].Value = e.row.ReportedAt; p[at + 7].Value = e.row.ScoredAt;
-        };
-        WriteRows(connection, tx, "players (app, window_start, pid, flag, name, score, reported_at, scored_at)", 8,
-            " ON CONFLICT (app, window_start, pid) DO UPDATE SET flag = excluded.flag, name = excluded.name, score = excluded.score,"
-            + " reported_at = excluded.reported_at, scored_at = excluded.scored_at",
-            _ranked, bindPlayer);
-        WriteRows(connection, tx, "players (app, window_start, pid, flag, name, score, reported_at, scored_at)", 8,
-            " ON CONFLICT (app, window_start, pid) DO UPDATE SET name = excluded.name, reported_at = excluded.reported_at",
-            _unranked, bindPlayer);
-        WriteRows(connection, tx, "countries (app, window_start, flag, points, reached_at)", 5,
-            " ON CONFLICT (app, window_start, flag) DO UPDATE SET points = excluded.points, reached_at = excluded.reached_at",
-            countries.ToList(), (row, p, at) =>
-            {
-                p[at].Value = row.Key.app; p[at + 1].Value = row.Key.window; p[at + 2].Value = row.Key.flag;
-                p[at + 3].Value = row.Value.Points; p[at + 4].Value = row.Value.ReachedAt;
-            });
-    }
-
-    /// <summary>Inserts rows many to a statement; the statements for each size are prepared once.</summary>
-    private void WriteRows<T>(SqliteConnection connection, SqliteTransaction tx, string table, int columns, string conflict,
-        IReadOnlyList<T> rows, Action<T, SqliteParameterCollection, int> bind)
-    {
-        for (var start = 0; start < rows.Count; start += RowsPerStatement)
-        {
-            var count = Math.Min(RowsPerStatement, rows.Count - start);
-            if (!_inserts.TryGetValue((table + conflict, count), out var command))
-            {
-                var sql = new StringBuilder("INSERT INTO ").Append(table).Append(" VALUES ");
-                for (var i = 0; i < count; i++)
-                {
-                    sql.Append(i == 0 ? "(" : ", (");
-                    for (var c = 0; c < columns; c++) sql.Append(c == 0 ? "" : ", ").Append("@p").Append(i * columns + c);
-                    sql.Append(')');
-                }
-                sql.Append(conflict);
-                command = connection.CreateCommand();
-                command.CommandText = sql.ToString();
-                for (var i = 0; i < count * columns; i++) command.Parameters.Add(new SqliteParameter("@p" + i, null));
-                _inserts[(table + conflict, count)] = command;
-            }
-            command.Transaction = tx;
-            for (var i = 0; i < count; i++) bind(rows[start + i], command.Parameters, i * columns);
-            command.ExecuteNonQuery();
+            var unranked = stored != null && stored.Flag == row.Flag && stored.Score == row.Score && stored.ScoredAt == row.ScoredAt;
+            (unranked ? _writeUnrankedPlayer! : _writeRankedPlayer!).Bind(1, app).Bind(2, window).Bind(3, pid).Bind(4, row.Flag)
+                .Bind(5, row.Name).Bind(6, row.Score).Bind(7, row.ReportedAt).Bind(8, row.ScoredAt).Run();
         }
+        foreach (var ((app, window, flag), row) in countries)
+            _writeCountry!.Bind(1, app).Bind(2, window).Bind(3, flag).Bind(4, row.Points).Bind(5, row.ReachedAt).Run();
     }
 
     private void Purge(SqliteConnection connection, SqliteTransaction tx, long before)
@@ -578,16 +550,16 @@ public sealed class SqliteRankingsStore : IRankingsStore
     public async ValueTask DisposeAsync()
     {
         // Reports already queued are still written before the file is closed.
-        _queue.Writer.TryComplete();
+        _queue.Complete();
         if (_writer != null) await _writer;
+        // Anything added as the writer finished is answered, not left waiting.
+        while (_queue.TryTake(out var late)) late.Done.TrySetException(new StoreUnavailableException("the service is stopping"));
         _stopping.Cancel();
         if (_checkpointer != null) await _checkpointer;
         _stopping.Dispose();
-        foreach (var command in _inserts.Values) command.Dispose();
-        _selectPlayer?.Dispose();
-        _selectCountry?.Dispose();
-        _selectSeen?.Dispose();
-        _selectDonated?.Dispose();
+        foreach (var statement in new[] { _selectPlayer, _selectCountry, _selectSeen, _selectDonated, _writeDonation, _writeSeen,
+                     _writeRankedPlayer, _writeUnrankedPlayer, _writeCountry })
+            statement?.Dispose();
         if (_writeConnection != null)
         {
             try { Pragma(_writeConnection, "PRAGMA wal_checkpoint(TRUNCATE)"); }
