@@ -269,7 +269,8 @@ public class OnlineMatchProcessTests : IClassFixture<OnlineRuns>
             Assert.True(drift.GetProperty("maxAbsMs").GetDouble() < 1500, "drift " + drift);
         }
         // Every timing one side heard is one the other sent, in order, and took the relay's delay on the way: read on the
-        // machine's one monotonic clock, no less than its 50 ms (less a millisecond of rounding) and about its 100 ms mean.
+        // machine's one monotonic clock, no less than its 50 ms (less the steps of the coarse clock the relay times its
+        // delay by: Environment.TickCount64 moves a few milliseconds at a time on Linux) and about its 100 ms mean.
         foreach (var (me, peer) in new[] { (a, b), (b, a) })
         {
             var heard = me.GetProperty("drift").GetProperty("heard").EnumerateArray().Select(h => (at: h[0].GetDouble(), t: h[1].GetDouble())).ToList();
@@ -284,7 +285,7 @@ public class OnlineMatchProcessTests : IClassFixture<OnlineRuns>
             }
             _out.WriteLine($"{heard.Count} timings heard, {delays.Count} matched, delay {delays.DefaultIfEmpty().Min():F1}-{delays.DefaultIfEmpty().Max():F1} ms, mean {delays.DefaultIfEmpty().Average():F1} ms");
             Assert.True(heard.Count > 0 && delays.Count == heard.Count, $"{delays.Count} of {heard.Count} timings heard were found among the {sent.Count} sent");
-            Assert.True(delays.Min() >= 49, "a timing came through in " + delays.Min() + " ms");
+            Assert.True(delays.Min() >= 45, "a timing came through in " + delays.Min() + " ms");
             Assert.InRange(delays.Average(), 80, 400);
         }
     }
